@@ -1,0 +1,47 @@
+namespace Vexa;
+
+/// <summary>
+/// The platform services the running shell uses (audio, web view, preference store, …), registered by the
+/// platform layer at start and looked up by contract type.
+/// </summary>
+public static class Services
+{
+    private static readonly Dictionary<Type, object> registry = new();
+    private static readonly object gate = new();
+
+    public static void Register<T>(T implementation) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(implementation);
+        lock (gate) registry[typeof(T)] = implementation;
+    }
+
+    public static T? TryGet<T>() where T : class
+    {
+        lock (gate) return registry.TryGetValue(typeof(T), out var o) ? (T)o : null;
+    }
+
+    public static T Get<T>() where T : class =>
+        TryGet<T>() ?? throw new InvalidOperationException($"No platform service {typeof(T).Name} is registered.");
+
+    public static bool Unregister<T>() where T : class
+    {
+        lock (gate) return registry.Remove(typeof(T));
+    }
+
+    public static void Reset()
+    {
+        List<object> items;
+        lock (gate)
+        {
+            items = registry.Values.ToList();
+            registry.Clear();
+        }
+        foreach (var o in items.Distinct())
+        {
+            if (o is IDisposable d)
+            {
+                try { d.Dispose(); } catch { /* shutting down */ }
+            }
+        }
+    }
+}
