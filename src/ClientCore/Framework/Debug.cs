@@ -1,0 +1,191 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.RegularExpressions;
+
+/// <summary>
+/// The logging facade of all own code. Off unless switched on (the shell's --log flag): then every call does
+/// nothing and <see cref="IsEnable"/> answers false. When on, every line is redacted before it is written:
+/// access tokens, refresh tokens, passwords and the client secret never reach a log, whatever the caller passed.
+/// </summary>
+public static class Debug
+{
+    public const string Mask = "***";
+
+    /// <summary>Shorter values are not registered as secrets: replacing them would garble ordinary text.</summary>
+    public const int MinimumSecretLength = 4;
+
+    private const int MaxSecrets = 256;
+
+    private static readonly object gate = new();
+    private static volatile bool enabled;
+    private static TextWriter? writer;
+    private static Action<string>? sink;
+    private static string? logFilePath;
+    private static string[] secrets = Array.Empty<string>();
+
+    private const string Names = @"(?:access_?token|refresh_?token|password|client_?secret)";
+
+    // name=value in queries, form bodies and key=value text.
+    private static readonly Regex QueryField = new(@"(" + Names + @"=)[^&\s""'<>]*", RegexOptions.IgnoreCase | RegexOptions.Compiled | RegexOptions.CultureInvariant);
+
+    // The same inside a percent-encoded URL (a redirect target carried in a query).
+    private static readonly Regex EncodedQueryField = new(@"(" + Names + @"%3D)(?:[^&%\s""']|%(?!26)[0-9A-Fa-f]{2})*", RegexOptions.IgnoreCase | RegexOptions.Compiled | RegexOptions.CultureInvariant);
+
+    private static readonly Regex JsonString = new(@"(""" + Names + @"""\s*:\s*)""(?:[^""\\]|\\.)*""", RegexOptions.IgnoreCase | RegexOptions.Compiled | RegexOptions.CultureInvariant);
+
+    private static readonly Regex JsonNumber = new(@"(""" + Names + @"""\s*:\s*)-?\d[\d.eE+\-]*", RegexOptions.IgnoreCase | RegexOptions.Compiled | RegexOptions.CultureInvariant);
+
+    // JSON text carried inside a JSON string: \"password\":\"...\"
+    private static readonly Regex EscapedJsonString = new(@"(\\""" + Names + @"\\""\s*:\s*)\\""(?:(?!\\"").)*\\""", RegexOptions.IgnoreCase | RegexOptions.Compiled | RegexOptions.CultureInvariant);
+
+    private static readonly Regex Bearer = new(@"(\bBearer\s+)[A-Za-z0-9\-._~+/]+=*", RegexOptions.IgnoreCase | RegexOptions.Compiled | RegexOptions.CultureInvariant);
+
+    public static bool IsEnable() => enabled;
+
+    /// <summary>The file that <see cref="EnableFileLog"/> writes to, or null.</summary>
+    public static string? LogFilePath => logFilePath;
+
+    public static void Log(object? message) => Write("Log", message, null);
+
+    public static void Log(object? message, object? context) => Write("Log", message, context);
+
+    public static void LogWarning(object? message) => Write("Warning", message, null);
+
+    public static void LogWarning(object? message, object? context) => Write("Warning", message, context);
+
+    public static void LogError(object? message) => Write("Error", message, null);
+
+    public static void LogError(object? message, object? context) => Write("Error", message, context);
+
+    public static void LogException(Exception exception) => Write("Exception", exception, null);
+
+    public static void LogException(Exception exception, object? context) => Write("Exception", exception, context);
+
+    public static void Break() => Write("Break", "Break", null);
+
+    /// <summary>Switches logging on, appending to "logs/amarivo.log" in the device folder. Returns the file's path.</summary>
+    public static string EnableFileLog(string deviceFolder)
+    {
+        var dir = Path.Combine(deviceFolder, "logs");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "amarivo.log");
+        lock (gate)
+        {
+            CloseWriter();
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > 8 * 1024 * 1024) File.Move(path, path + ".1", overwrite: true);
+            var options = new FileStreamOptions
+            {
+                Mode = FileMode.Append,
+                Access = FileAccess.Write,
+                Share = FileShare.Read,
+            };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            writer = new StreamWriter(new FileStream(path, options), new UTF8Encoding(false)) { AutoFlush = true };
+            logFilePath = path;
+            enabled = true;
+        }
+        return path;
+    }
+
+    /// <summary>Switches logging on with lines handed to <paramref name="lineSink"/> (already redacted).</summary>
+    public static void EnableSink(Action<string> lineSink)
+    {
+        lock (gate)
+        {
+            sink = lineSink;
+            enabled = true;
+        }
+    }
+
+    /// <summary>Back to the shipped state: nothing is written.</summary>
+    public static void Disable()
+    {
+        lock (gate)
+        {
+            enabled = false;
+            sink = null;
+            CloseWriter();
+        }
+    }
+
+    /// <summary>
+    /// Registers a value that must never appear in a log (the client secret, issued tokens, passwords), along
+    /// with its URL-encoded forms. Works whether logging is on or off.
+    /// </summary>
+    public static void AddSecret(string? value)
+    {
+        if (value == null || value.Length < MinimumSecretLength) return;
+        var forms = new[] { value, Uri.EscapeDataString(value), WebUtility.UrlEncode(value) };
+        lock (gate)
+        {
+            var list = new List<string>(secrets);
+            foreach (var f in forms)
+            {
+                if (f.Length >= MinimumSecretLength && !list.Contains(f)) list.Add(f);
+            }
+            while (list.Count > MaxSecrets) list.RemoveAt(0);
+            // Longest first, so a secret that contains another is masked whole.
+            secrets = list.OrderByDescending(static s => s.Length).ToArray();
+        }
+    }
+
+    /// <summary>The text with every credential masked; what the facade writes. Other log writers use it too.</summary>
+    public static string Redact(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? string.Empty;
+        var known = secrets;
+        foreach (var s in known)
+        {
+            if (text.Contains(s, StringComparison.Ordinal)) text = text.Replace(s, Mask, StringComparison.Ordinal);
+        }
+        text = QueryField.Replace(text, "$1" + Mask);
+        text = EncodedQueryField.Replace(text, "$1" + Mask);
+        text = JsonString.Replace(text, "$1\"" + Mask + "\"");
+        text = JsonNumber.Replace(text, "$1\"" + Mask + "\"");
+        text = EscapedJsonString.Replace(text, "$1\\\"" + Mask + "\\\"");
+        text = Bearer.Replace(text, "$1" + Mask);
+        return text;
+    }
+
+    private static void Write(string level, object? message, object? context)
+    {
+        if (!enabled) return;
+        string body = message switch
+        {
+            null => "Null",
+            Exception e => e.ToString(),
+            _ => Convert.ToString(message, CultureInfo.InvariantCulture) ?? "Null",
+        };
+        if (context != null) body += " (context: " + context + ")";
+        string line = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)
+            + " [" + level + "] " + Redact(body);
+        lock (gate)
+        {
+            if (!enabled) return;
+            try
+            {
+                writer?.WriteLine(line);
+            }
+            catch (IOException)
+            {
+                // A full disk must not break the caller; logging changes no behaviour.
+            }
+            sink?.Invoke(line);
+        }
+    }
+
+    private static void CloseWriter()
+    {
+        try { writer?.Dispose(); } catch (IOException) { }
+        writer = null;
+        logFilePath = null;
+    }
+
+    internal static void ResetForTests()
+    {
+        Disable();
+        lock (gate) secrets = Array.Empty<string>();
+    }
+}
