@@ -1,0 +1,72 @@
+using NVorbis;
+using SDL;
+using Vexa.Audio;
+using static SDL.SDL3;
+
+namespace Vexa.Desktop.Audio;
+
+/// <summary>The desktop's audio file readers: WAV through SDL, Ogg Vorbis through NVorbis.</summary>
+public static unsafe class AudioFileDecoders
+{
+    /// <summary>Decodes a WAV file with SDL into 32-bit float samples.</summary>
+    public static AudioClip DecodeWav(string file, string name)
+    {
+        SDL_AudioSpec spec;
+        byte* buffer = null;
+        uint length = 0;
+        if (!SDL_LoadWAV(file, &spec, &buffer, &length))
+            throw new InvalidDataException("Not a readable WAV file: " + (SDL_GetError() ?? "unknown error"));
+        try
+        {
+            if (spec.channels < 1 || spec.channels > 8 || spec.freq < 1)
+                throw new InvalidDataException("Unsupported WAV layout.");
+            var floatSpec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = spec.channels, freq = spec.freq };
+            byte* converted = null;
+            int convertedLength = 0;
+            if (!SDL_ConvertAudioSamples(&spec, buffer, (int)length, &floatSpec, &converted, &convertedLength))
+                throw new InvalidDataException("WAV conversion failed: " + (SDL_GetError() ?? "unknown error"));
+            try
+            {
+                int count = convertedLength / sizeof(float);
+                count -= count % spec.channels;
+                var samples = new float[count];
+                new ReadOnlySpan<float>(converted, count).CopyTo(samples);
+                return new AudioClip(name, samples, spec.channels, spec.freq);
+            }
+            finally
+            {
+                SDL_free(converted);
+            }
+        }
+        finally
+        {
+            SDL_free(buffer);
+        }
+    }
+
+    /// <summary>Decodes a whole Ogg Vorbis file into interleaved float samples.</summary>
+    public static AudioClip DecodeOgg(string file, string name)
+    {
+        try
+        {
+            using var reader = new VorbisReader(file);
+            int channels = reader.Channels;
+            int rate = reader.SampleRate;
+            if (channels < 1 || channels > 8 || rate < 1) throw new InvalidDataException("Unsupported Ogg Vorbis layout.");
+            long total = reader.TotalSamples;
+            var list = new List<float>(total > 0 && total < int.MaxValue / channels ? (int)(total * channels) : 1 << 16);
+            var chunk = new float[4096 * channels];
+            int read;
+            while ((read = reader.ReadSamples(chunk, 0, chunk.Length)) > 0)
+            {
+                list.AddRange(new ReadOnlySpan<float>(chunk, 0, read - read % channels));
+            }
+            return new AudioClip(name, list.ToArray(), channels, rate);
+        }
+        catch (Exception e) when (e is not InvalidDataException and not IOException and not UnauthorizedAccessException)
+        {
+            // NVorbis reports damaged streams with several exception kinds.
+            throw new InvalidDataException("Not a readable Ogg Vorbis file: " + e.Message, e);
+        }
+    }
+}
