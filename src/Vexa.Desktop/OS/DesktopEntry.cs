@@ -1,0 +1,56 @@
+using System.Diagnostics;
+
+namespace Vexa.Desktop.OS;
+
+/// <summary>Registers the shell as the handler of the game's deep-link scheme with the desktop.</summary>
+public static class DesktopEntry
+{
+    public const string FileName = "amarivo.desktop";
+
+    public static string Content(string executable, string scheme) =>
+        "[Desktop Entry]\n" +
+        "Type=Application\n" +
+        "Name=Amarivo\n" +
+        "Comment=Amarivo\n" +
+        $"Exec={Quote(executable)} %u\n" +
+        "Terminal=false\n" +
+        "Categories=Game;\n" +
+        $"MimeType=x-scheme-handler/{scheme};\n" +
+        "StartupNotify=true\n";
+
+    /// <summary>Writes the entry into the user's applications folder and makes it the scheme's default handler.</summary>
+    public static string Install(string executable, string scheme, string? applicationsFolder = null)
+    {
+        var folder = applicationsFolder ?? Path.Combine(
+            Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } d ? d
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"),
+            "applications");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, FileName);
+        var tmp = path + ".tmp";
+        File.WriteAllText(tmp, Content(executable, scheme));
+        File.Move(tmp, path, overwrite: true);
+        TryRun("xdg-mime", "default", FileName, "x-scheme-handler/" + scheme);
+        TryRun("update-desktop-database", folder);
+        return path;
+    }
+
+    // Desktop-entry Exec quoting: wrap in double quotes and escape the few characters the format reserves.
+    private static string Quote(string arg) =>
+        "\"" + arg.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("`", "\\`").Replace("$", "\\$") + "\"";
+
+    private static void TryRun(string tool, params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi);
+            p?.WaitForExit(5000);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // The tool is optional; the entry file alone is enough for most desktops.
+        }
+    }
+}
