@@ -1,0 +1,147 @@
+using System.Numerics;
+using Vexa.Rendering;
+
+namespace Vexa.Web;
+
+/// <summary>
+/// Draws the scene's web views and hands them the input that falls inside their rectangles. It draws before
+/// the UI (lower order), so native screens and popups appear above the page; <see cref="PointerBlocked"/> lets
+/// the UI claim pointer positions over its own elements.
+/// </summary>
+public sealed class WebViewSystem : ISceneSystem
+{
+    /// <summary>Pixels of page scroll for one wheel notch.</summary>
+    public const float WheelStep = 100f;
+
+    private readonly List<WebViewObject> views = new();
+    private WebViewObject? captured;
+    private Vector2 lastPointer;
+
+    public int Order => -100;
+
+    /// <summary>True for a surface position that a native element above the page takes (asked on pointer down, move and wheel).</summary>
+    public Func<Vector2, bool>? PointerBlocked { get; set; }
+
+    public IReadOnlyList<WebViewObject> Views => views;
+
+    internal void Add(WebViewObject view)
+    {
+        if (!views.Contains(view)) views.Add(view);
+    }
+
+    internal void Remove(WebViewObject view)
+    {
+        views.Remove(view);
+        if (captured == view) captured = null;
+    }
+
+    public void PreUpdate(Scene scene)
+    {
+        foreach (var v in views) v.SyncBackend();
+        if (captured != null && !captured.IsShown) captured = null;
+
+        var events = Input.FrameEvents;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerDown:
+                {
+                    lastPointer = e.Position;
+                    var target = HitTest(e.Position);
+                    foreach (var v in views) v.HasFocus = v == target;
+                    if (target == null) break;
+                    captured = target;
+                    Pointer(target, WebPointerKind.Down, e.Position, e.Button);
+                    break;
+                }
+                case InputEventKind.PointerMove:
+                {
+                    lastPointer = e.Position;
+                    var target = captured ?? HitTest(e.Position);
+                    if (target != null) Pointer(target, WebPointerKind.Move, e.Position, e.Button);
+                    break;
+                }
+                case InputEventKind.PointerUp:
+                    lastPointer = e.Position;
+                    if (captured != null)
+                    {
+                        Pointer(captured, WebPointerKind.Up, e.Position, e.Button);
+                        captured = null;
+                    }
+                    break;
+                case InputEventKind.Wheel:
+                {
+                    var at = e.Position == default ? lastPointer : e.Position;
+                    var target = HitTest(at);
+                    if (target == null) break;
+                    var p = ToPage(target, at);
+                    // Wheel up (positive y) scrolls the page up, which the browser calls a negative delta.
+                    target.Backend!.SendWheel(p.X, p.Y, e.Wheel.X * WheelStep, -e.Wheel.Y * WheelStep);
+                    break;
+                }
+                case InputEventKind.Text:
+                    if (e.Text is { Length: > 0 } text) Focused()?.Backend!.SendText(text);
+                    break;
+                case InputEventKind.KeyDown:
+                case InputEventKind.KeyUp:
+                    if (ForwardsKey(e.Key, e.Modifiers)) Focused()?.Backend!.SendKey(e.Key, e.Modifiers, e.Kind == InputEventKind.KeyDown);
+                    break;
+            }
+        }
+    }
+
+    public void Render(Scene scene, IDrawContext context)
+    {
+        foreach (var v in views)
+        {
+            if (v.IsShown) v.Draw(context);
+        }
+    }
+
+    /// <summary>The top-most shown web view under <paramref name="p"/>, unless a native element takes it.</summary>
+    private WebViewObject? HitTest(Vector2 p)
+    {
+        for (int i = views.Count - 1; i >= 0; i--)
+        {
+            var v = views[i];
+            if (!v.IsShown || !v.ViewRect.Contains(p)) continue;
+            if (PointerBlocked?.Invoke(p) == true) return null;
+            return v;
+        }
+        return null;
+    }
+
+    private WebViewObject? Focused()
+    {
+        foreach (var v in views)
+        {
+            if (v.HasFocus && v.IsShown) return v;
+        }
+        return null;
+    }
+
+    private static Vector2 ToPage(WebViewObject v, Vector2 p)
+    {
+        var r = v.ViewRect;
+        float ratio = Screen.DpiScale <= 0 ? 1 : Screen.DpiScale;
+        return new Vector2((p.X - r.X) / ratio, (p.Y - r.Y) / ratio);
+    }
+
+    private static void Pointer(WebViewObject v, WebPointerKind kind, Vector2 at, int button)
+    {
+        var p = ToPage(v, at);
+        v.Backend!.SendPointer(kind, p.X, p.Y, button);
+    }
+
+    // Escape is the app's back key and typed characters arrive as text, so only editing and navigation keys
+    // (and the clipboard shortcuts) go to the page as keys.
+    private static bool ForwardsKey(Key key, KeyModifiers mods) => key switch
+    {
+        Key.Enter or Key.Backspace or Key.Delete or Key.Tab or Key.Left or Key.Right or Key.Up or Key.Down
+            or Key.Home or Key.End or Key.PageUp or Key.PageDown => true,
+        Key.A or Key.C or Key.V or Key.X => (mods & KeyModifiers.Control) != 0,
+        _ => false,
+    };
+}
