@@ -1,0 +1,60 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Vexa.Desktop.Cloud;
+
+/// <summary>
+/// An append-only file of one JSON object per line, so people and tests can read what a local service
+/// recorded with any text tool. A torn last line (process killed mid-write) only loses that line.
+/// </summary>
+public sealed class JsonLinesFile
+{
+    private readonly object gate = new();
+
+    public JsonLinesFile(string path)
+    {
+        Path = path;
+    }
+
+    public string Path { get; }
+
+    public void Append(JsonObject record)
+    {
+        var line = record.ToJsonString() + "\n";
+        lock (gate)
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            using var fs = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            var bytes = Encoding.UTF8.GetBytes(line);
+            fs.Write(bytes, 0, bytes.Length);
+        }
+    }
+
+    /// <summary>Every well-formed record, oldest first; malformed lines are skipped.</summary>
+    public List<JsonObject> ReadAll()
+    {
+        var list = new List<JsonObject>();
+        string[] lines;
+        lock (gate)
+        {
+            if (!File.Exists(Path)) return list;
+            using var fs = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var reader = new StreamReader(fs, Encoding.UTF8);
+            lines = reader.ReadToEnd().Split('\n');
+        }
+        foreach (var line in lines)
+        {
+            if (line.Length == 0) continue;
+            try
+            {
+                if (JsonNode.Parse(line) is JsonObject o) list.Add(o);
+            }
+            catch (JsonException)
+            {
+                // A torn or hand-edited line: keep reading the rest.
+            }
+        }
+        return list;
+    }
+}
