@@ -54,14 +54,18 @@ public static unsafe class AudioFileDecoders
             int rate = reader.SampleRate;
             if (channels < 1 || channels > 8 || rate < 1) throw new InvalidDataException("Unsupported Ogg Vorbis layout.");
             long total = reader.TotalSamples;
-            var list = new List<float>(total > 0 && total < int.MaxValue / channels ? (int)(total * channels) : 1 << 16);
-            var chunk = new float[4096 * channels];
-            int read;
-            while ((read = reader.ReadSamples(chunk, 0, chunk.Length)) > 0)
+            var samples = new float[total > 0 && total < int.MaxValue / channels ? (int)(total * channels) : 1 << 16];
+            int filled = 0, read;
+            while (true)
             {
-                list.AddRange(new ReadOnlySpan<float>(chunk, 0, read - read % channels));
+                if (filled == samples.Length) Array.Resize(ref samples, samples.Length * 2);
+                read = reader.ReadSamples(samples, filled, Math.Min(samples.Length - filled, 1 << 16));
+                if (read <= 0) break;
+                filled += read;
             }
-            return new AudioClip(name, list.ToArray(), channels, rate);
+            filled -= filled % channels;
+            if (filled != samples.Length) Array.Resize(ref samples, filled);
+            return new AudioClip(name, samples, channels, rate);
         }
         catch (Exception e) when (e is not InvalidDataException and not IOException and not UnauthorizedAccessException)
         {

@@ -165,20 +165,14 @@ internal sealed unsafe class SdlAudioVoice : IAudioVoice
                 continue;
             }
             var data = samples;
-            if (data == null || frames == 0)
+            if (data == null || frames == 0 || (cursor >= frames && !loopShared))
             {
+                // The resampler holds back its last frames until told that no more input follows.
+                SDL_FlushAudioStream(s);
                 state = Drained;
                 break;
             }
-            if (cursor >= frames)
-            {
-                if (!loopShared)
-                {
-                    state = Drained;
-                    break;
-                }
-                cursor = 0;
-            }
+            if (cursor >= frames) cursor = 0;
             int count = (int)Math.Min(need, frames - cursor);
             fixed (float* p = data) SDL_PutAudioStreamData(s, (IntPtr)(p + cursor * channels), count * frameBytes);
             cursor += count;
