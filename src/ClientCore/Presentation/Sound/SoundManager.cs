@@ -1,0 +1,132 @@
+using System.Collections;
+using Orvane.Framework.Vexa;
+using Orvane.Interface.Repository;
+using Vexa;
+
+namespace Orvane.Presentation.Sound;
+
+/// <summary>
+/// The single entry point for sound: BGM loops and always takes its channel, a new voice replaces the
+/// previous one, and the BGM is ducked while any voice plays. Set up when the component is created.
+/// </summary>
+public class SoundManager : OrvaneBehaviour
+{
+    private static SoundManager? instance;
+
+    public AudioManager? audioBgm;
+    public AudioManager? audioSe;
+    public AudioManager? audioVoice;
+    public bool autoDuckingBgm = true;
+    public UserGameSettingRepository? userGameSettingRepository;
+
+    private readonly List<AudioPlayer> listDucking = new();
+
+    /// <summary>The scene's sound manager, found on first use.</summary>
+    public static SoundManager Instance
+    {
+        get
+        {
+            if (instance != null && !instance.IsDestroyed && instance.GameObject.Scene == Scene.Active) return instance;
+            instance = Scene.Active?.FindObjectOfType<SoundManager>(includeInactive: true)
+                ?? throw new InvalidOperationException("The scene has no SoundManager.");
+            return instance;
+        }
+    }
+
+    public AudioManager AudioBgm => audioBgm ?? throw new InvalidOperationException("SoundManager: no BGM group is set.");
+
+    public AudioManager AudioSe => audioSe ?? throw new InvalidOperationException("SoundManager: no SE group is set.");
+
+    public AudioManager AudioVoice => audioVoice ?? throw new InvalidOperationException("SoundManager: no voice group is set.");
+
+    /// <summary>True while voices keep the BGM ducked.</summary>
+    public bool IsDucking => listDucking.Count > 0;
+
+    protected override void Awake()
+    {
+        instance ??= this;
+        AudioBgm.Init(AudioBgm.channelCount, AudioBgm.resourcesRoot);
+        AudioSe.Init(AudioSe.channelCount, AudioSe.resourcesRoot);
+        AudioVoice.Init(AudioVoice.channelCount, AudioVoice.resourcesRoot);
+        var repository = userGameSettingRepository ?? UserGameSettingRepository.Instance;
+        AudioBgm.Volume = repository.Load().BgmVolume;
+    }
+
+    public AudioPlayer? PlayBgm(string file_name) => AudioBgm.Play(file_name, file_name, true, true, 0f, null);
+
+    public AudioPlayer? PlayBgm(int index) => AudioBgm.PlayIndex(index, "BGM", true, true, 0f, null);
+
+    public AudioPlayer? PlaySe(string file_name, string? label, float delay, Action? play_finished) =>
+        AudioSe.Play(file_name, label, false, false, delay, play_finished);
+
+    public AudioPlayer? PlaySe(int index, string? label, float delay, Action? play_finished) =>
+        AudioSe.PlayIndex(index, label, false, false, delay, play_finished);
+
+    public AudioPlayer? PlayVoice(string file_name, string? label, float delay, Action? play_finished)
+    {
+        AudioVoice.Stop(null);
+        var player = AudioVoice.Play(file_name, label, false, false, delay, play_finished);
+        if (player != null) DuckingAuto(player);
+        return player;
+    }
+
+    public AudioPlayer? PlayVoice(int index, string? label, float delay, Action? play_finished)
+    {
+        AudioVoice.Stop(null);
+        var player = AudioVoice.PlayIndex(index, label, false, false, delay, play_finished);
+        if (player != null) DuckingAuto(player);
+        return player;
+    }
+
+    public void StopBgm() => AudioBgm.Stop(null);
+
+    public void StopSe(string? label) => AudioSe.Stop(label);
+
+    public void StopVoice(string? label) => AudioVoice.Stop(label);
+
+    public void StartDuckingBgm() => AudioBgm.StartDucking(null);
+
+    public void FinishDuckingBgm() => AudioBgm.FinishDucking(null);
+
+    public void SetVolume(float bgm_vol, float se_vol, float voice_vol)
+    {
+        AudioBgm.Volume = bgm_vol;
+        AudioSe.Volume = se_vol;
+        AudioVoice.Volume = voice_vol;
+    }
+
+    public void Release()
+    {
+        AudioBgm.Release();
+        AudioSe.Release();
+        AudioVoice.Release();
+    }
+
+    private void DuckingAuto(AudioPlayer player)
+    {
+        if (!autoDuckingBgm) return;
+        if (listDucking.Count > 0)
+        {
+            listDucking.Add(player);
+            return;
+        }
+        StartDuckingBgm();
+        listDucking.Add(player);
+        StartCoroutine(CheckDuckingFinish());
+    }
+
+    private IEnumerator CheckDuckingFinish()
+    {
+        while (listDucking.Count > 0)
+        {
+            yield return null;
+            listDucking.RemoveAll(static p => !p.IsBusy());
+        }
+        FinishDuckingBgm();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}
