@@ -1,0 +1,129 @@
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+
+namespace Vexa.Desktop.Storage;
+
+/// <summary>
+/// Replaces files so that a crash at any moment leaves either the old or the new content: the data goes to a
+/// temporary file in the same directory, is flushed to disk, and is renamed over the target.
+/// </summary>
+public static class AtomicFile
+{
+    public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    public const UnixFileMode OwnerOnlyDirectory = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    private const string TempMarker = ".tmp-";
+
+    public static void Write(string path, ReadOnlySpan<byte> data, UnixFileMode mode = OwnerOnly)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var tmp = WriteTemp(dir, Path.GetFileName(path), data, mode);
+        try
+        {
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+        FsyncDirectory(dir);
+        RemoveStaleTemps(dir, Path.GetFileName(path));
+    }
+
+    /// <summary>Creates <paramref name="path"/> with the data unless it exists; false when another writer was first.</summary>
+    public static bool CreateNew(string path, ReadOnlySpan<byte> data, UnixFileMode mode = OwnerOnly)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var tmp = WriteTemp(dir, Path.GetFileName(path), data, mode);
+        try
+        {
+            File.Move(tmp, path, overwrite: false);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            TryDelete(tmp);
+            return false;
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+        FsyncDirectory(dir);
+        return true;
+    }
+
+    public static void CreateDirectory(string path, UnixFileMode mode = OwnerOnlyDirectory)
+    {
+        if (Directory.Exists(path)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, mode);
+    }
+
+    private static string WriteTemp(string dir, string name, ReadOnlySpan<byte> data, UnixFileMode mode)
+    {
+        var tmp = Path.Combine(dir, name + TempMarker + Environment.ProcessId + "-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)));
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
+        try
+        {
+            using var fs = new FileStream(tmp, options);
+            fs.Write(data);
+            fs.Flush(flushToDisk: true);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+        return tmp;
+    }
+
+    // Temporary files of writers that were killed before their rename; those of live processes are left alone.
+    private static void RemoveStaleTemps(string dir, string name)
+    {
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, name + TempMarker + "*"))
+            {
+                var rest = Path.GetFileName(file).AsSpan((name + TempMarker).Length);
+                int dash = rest.IndexOf('-');
+                if (dash <= 0 || !int.TryParse(rest[..dash], out int pid)) continue;
+                if (pid == Environment.ProcessId || !Directory.Exists("/proc/" + pid)) TryDelete(file);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    // Makes the rename itself durable; best effort where the platform does not allow it.
+    private static void FsyncDirectory(string dir)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        int fd = open(dir, 0);
+        if (fd < 0) return;
+        fsync(fd);
+        close(fd);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fsync(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int close(int fd);
+}
