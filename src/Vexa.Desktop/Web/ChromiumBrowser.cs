@@ -1,0 +1,217 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Vexa.Desktop.Web;
+
+/// <summary>Chromium is not installed where the shell looks for it.</summary>
+public sealed class ChromiumNotFoundException(string message) : Exception(message);
+
+/// <summary>How the shell starts Chromium.</summary>
+public sealed record ChromiumOptions
+{
+    /// <summary>The browser executable; null looks in the Debian package's places.</summary>
+    public string? ExecutablePath { get; init; }
+
+    /// <summary>The profile folder; null is "chromium" in the device folder, so cookies and storage survive a restart.</summary>
+    public string? ProfileDirectory { get; init; }
+
+    /// <summary>Replaces the browser's user agent for pages that do not ask for their own.</summary>
+    public string? UserAgent { get; init; }
+
+    public IReadOnlyList<string> ExtraArguments { get; init; } = Array.Empty<string>();
+
+    public TimeSpan StartTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Where the Debian package puts the browser (the real binary first, then its launcher).</summary>
+    public static readonly IReadOnlyList<string> KnownLocations = new[] { "/usr/lib/chromium/chromium", "/usr/bin/chromium" };
+
+    public string? FindExecutable()
+    {
+        if (ExecutablePath != null) return File.Exists(ExecutablePath) ? ExecutablePath : null;
+        foreach (var p in KnownLocations)
+        {
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}
+
+/// <summary>
+/// One Chromium process, headless, driven over <c>--remote-debugging-pipe</c>. Chromium reads our commands on
+/// its fd 3 and ends when that pipe closes, so it goes with the shell even when the shell is killed.
+/// </summary>
+internal sealed class ChromiumBrowser : IDisposable
+{
+    private readonly ConcurrentDictionary<string, Action<string, JsonElement>> sessions = new();
+    private readonly StringBuilder stderrTail = new();
+    private PipeSpawn.Child? child;
+    private CdpConnection? connection;
+    private int disposed;
+
+    private ChromiumBrowser(ChromiumOptions options) => Options = options;
+
+    public ChromiumOptions Options { get; }
+
+    public CdpConnection Connection => connection!;
+
+    public int ProcessId => child?.Pid ?? 0;
+
+    public string UserAgent { get; private set; } = string.Empty;
+
+    public string Product { get; private set; } = string.Empty;
+
+    /// <summary>Seconds from the spawn to the browser answering its first command.</summary>
+    public double StartSeconds { get; private set; }
+
+    public bool IsClosed => connection?.IsClosed ?? true;
+
+    /// <summary>Raised on the reader thread when Chromium has gone (exit, crash, closed pipe).</summary>
+    public event Action<string>? Exited;
+
+    /// <summary>Browser-level events (no session).</summary>
+    public event Action<string, JsonElement>? BrowserEvent;
+
+    /// <summary>The arguments the shell starts Chromium with.</summary>
+    public static List<string> Arguments(string profileDirectory, IEnumerable<string> extra)
+    {
+        var args = new List<string>
+        {
+            "--headless",
+            "--disable-gpu",
+            "--disable-quic",
+            "--no-first-run",
+            "--no-default-browser-check",
+            "--disable-background-networking",
+            "--disable-component-update",
+            "--disable-sync",
+            "--disable-auto-reload",
+            "--disable-features=BackForwardCache",
+            "--hide-scrollbars",
+            "--force-color-profile=srgb",
+            "--user-data-dir=" + profileDirectory,
+            "--remote-debugging-pipe",
+        };
+        // Chromium's sandbox needs user namespaces that root may not use; as any other user it stays on.
+        if (PipeSpawn.IsRoot) args.Add("--no-sandbox");
+        args.AddRange(extra);
+        args.Add("about:blank");
+        return args;
+    }
+
+    public static ChromiumBrowser Launch(ChromiumOptions options)
+    {
+        string exe = options.FindExecutable() ?? throw new ChromiumNotFoundException(
+            options.ExecutablePath != null
+                ? $"Chromium was not found at {options.ExecutablePath}."
+                : $"Chromium was not found (looked for {string.Join(" and ", ChromiumOptions.KnownLocations)}); install the Debian package \"chromium\" (scripts/setup does).");
+        string profile = options.ProfileDirectory ?? Path.Combine(Application.PersistentDataPath, "chromium");
+        Directory.CreateDirectory(profile);
+
+        var b = new ChromiumBrowser(options);
+        var sw = Stopwatch.StartNew();
+        b.child = PipeSpawn.Start(exe, Arguments(profile, options.ExtraArguments));
+        b.StartErrorDrain();
+        b.connection = new CdpConnection(b.child.Input, b.child.Output);
+        b.connection.EventReceived += b.OnEvent;
+        b.connection.Closed += b.OnClosed;
+        b.connection.Start();
+        try
+        {
+            var version = b.connection.SendAsync("Browser.getVersion").WaitAsync(options.StartTimeout).GetAwaiter().GetResult();
+            b.UserAgent = version.GetProperty("userAgent").GetString() ?? string.Empty;
+            b.Product = version.GetProperty("product").GetString() ?? string.Empty;
+        }
+        catch (Exception e)
+        {
+            string tail = b.ErrorTail();
+            b.Dispose();
+            throw new IOException($"Chromium ({exe}) did not start: {e.Message}" + (tail.Length > 0 ? " — " + tail : string.Empty), e);
+        }
+        b.StartSeconds = sw.Elapsed.TotalSeconds;
+        return b;
+    }
+
+    public void RegisterSession(string sessionId, Action<string, JsonElement> handler) => sessions[sessionId] = handler;
+
+    public void UnregisterSession(string sessionId) => sessions.TryRemove(sessionId, out _);
+
+    /// <summary>The last lines Chromium wrote to its standard error, for diagnostics.</summary>
+    public string ErrorTail()
+    {
+        lock (stderrTail) return stderrTail.ToString().Trim();
+    }
+
+    private void StartErrorDrain()
+    {
+        var errors = child!.Errors;
+        var t = new Thread(() =>
+        {
+            var buf = new byte[4096];
+            try
+            {
+                int n;
+                while ((n = errors.Read(buf, 0, buf.Length)) > 0)
+                {
+                    lock (stderrTail)
+                    {
+                        stderrTail.Append(Encoding.UTF8.GetString(buf, 0, n));
+                        if (stderrTail.Length > 4000) stderrTail.Remove(0, stderrTail.Length - 4000);
+                    }
+                }
+            }
+            catch (IOException)
+            {
+            }
+            finally
+            {
+                errors.Dispose();
+            }
+        })
+        { IsBackground = true, Name = "Chromium stderr" };
+        t.Start();
+    }
+
+    private void OnEvent(string method, JsonElement parameters, string? sessionId)
+    {
+        if (sessionId == null)
+        {
+            BrowserEvent?.Invoke(method, parameters);
+            return;
+        }
+        if (sessions.TryGetValue(sessionId, out var handler)) handler(method, parameters);
+    }
+
+    private void OnClosed()
+    {
+        int pid = child?.Pid ?? 0;
+        if (pid > 0) ThreadPool.QueueUserWorkItem(_ => PipeSpawn.WaitOrKill(pid, TimeSpan.FromSeconds(10)));
+        if (Volatile.Read(ref disposed) == 0) Exited?.Invoke("Chromium exited. " + ErrorTail());
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        var c = connection;
+        if (c != null && !c.IsClosed)
+        {
+            try { c.SendAsync("Browser.close").Wait(TimeSpan.FromSeconds(2)); }
+            catch { /* closing the pipe ends it anyway */ }
+        }
+        c?.Dispose();
+        if (child != null)
+        {
+            try { child.Output.Dispose(); } catch { /* gone */ }
+            PipeSpawn.WaitOrKill(child.Pid, TimeSpan.FromSeconds(5));
+        }
+    }
+
+    public static JsonObject Params(params (string Key, JsonNode? Value)[] items)
+    {
+        var o = new JsonObject();
+        foreach (var (k, v) in items) o[k] = v;
+        return o;
+    }
+}

@@ -1,0 +1,103 @@
+using Vexa.Web;
+
+namespace Vexa.Desktop.Web;
+
+/// <summary>
+/// The desktop's web view platform: one headless Chromium shared by every web view, started on the first
+/// page in the background so the main thread never waits for it. Register it with
+/// <c>Services.Register&lt;IWebViewPlatform&gt;(new ChromiumWebViewPlatform())</c>.
+/// </summary>
+public sealed class ChromiumWebViewPlatform : IWebViewPlatform, IDisposable
+{
+    private readonly object gate = new();
+    private readonly List<ChromiumPage> pages = new();
+    private Task<ChromiumBrowser>? launching;
+    private bool disposed;
+
+    public ChromiumWebViewPlatform(ChromiumOptions? options = null) => Options = options ?? new ChromiumOptions();
+
+    public ChromiumOptions Options { get; }
+
+    /// <summary>Chromium's process id once it runs, else 0.</summary>
+    public int BrowserProcessId => launching is { IsCompletedSuccessfully: true } t ? t.Result.ProcessId : 0;
+
+    /// <summary>Seconds from starting Chromium to its first answer, once it runs.</summary>
+    public double BrowserStartSeconds => launching is { IsCompletedSuccessfully: true } t ? t.Result.StartSeconds : 0;
+
+    /// <summary>Chromium's own user agent, once it runs.</summary>
+    public string BrowserUserAgent => launching is { IsCompletedSuccessfully: true } t ? t.Result.UserAgent : string.Empty;
+
+    /// <summary>Starts Chromium now instead of on the first page (it is started at most once).</summary>
+    public Task WarmUp() => Browser();
+
+    public IWebViewBackend CreatePage(WebViewCallbacks callbacks, WebPageOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(callbacks);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (Options.FindExecutable() == null)
+        {
+            throw new ChromiumNotFoundException(Options.ExecutablePath != null
+                ? $"Chromium was not found at {Options.ExecutablePath}."
+                : $"Chromium was not found (looked for {string.Join(" and ", ChromiumOptions.KnownLocations)}); install the Debian package \"chromium\" (scripts/setup does).");
+        }
+        var page = new ChromiumPage(this, callbacks, options);
+        lock (gate) pages.Add(page);
+        _ = page.AttachAsync(Browser());
+        return page;
+    }
+
+    internal Task<ChromiumBrowser> Browser()
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return launching ??= Task.Run(() =>
+            {
+                var b = ChromiumBrowser.Launch(Options);
+                b.Exited += OnExited;
+                return b;
+            });
+        }
+    }
+
+    internal void Forget(ChromiumPage page)
+    {
+        lock (gate) pages.Remove(page);
+    }
+
+    private void OnExited(string message)
+    {
+        ChromiumPage[] all;
+        lock (gate) all = pages.ToArray();
+        if (all.Length == 0)
+        {
+            MainThread.Post(() => Application.Log(message, string.Empty, LogType.Error));
+            return;
+        }
+        foreach (var p in all) p.Fail(message);
+    }
+
+    /// <summary>Closes every page and ends Chromium.</summary>
+    public void Dispose()
+    {
+        Task<ChromiumBrowser>? t;
+        ChromiumPage[] all;
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            t = launching;
+            all = pages.ToArray();
+        }
+        foreach (var p in all) p.Dispose();
+        if (t == null) return;
+        try
+        {
+            if (t.Wait(TimeSpan.FromSeconds(30))) t.Result.Dispose();
+        }
+        catch (AggregateException)
+        {
+            // It never started; nothing to end.
+        }
+    }
+}
