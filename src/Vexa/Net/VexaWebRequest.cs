@@ -16,9 +16,6 @@ public enum WebRequestResult
 
     /// <summary>An answer with a status outside 200-299 (after redirects).</summary>
     ProtocolError,
-
-    /// <summary>An answer arrived but its body could not be used (a texture that did not decode).</summary>
-    DataProcessingError,
 }
 
 /// <summary>
@@ -42,6 +39,8 @@ public sealed class VexaWebRequest : IDisposable
     private string? text;
     private Encoding bodyEncoding = Encoding.UTF8;
     private bool sent;
+    private Texture2D? texture;
+    private bool textureDecoded;
     private bool disposed;
 
     private VexaWebRequest(string method, string url, byte[]? body, string? contentType, bool texture)
@@ -105,8 +104,21 @@ public sealed class VexaWebRequest : IDisposable
     /// <summary>The body decoded with the charset of its Content-Type (UTF-8 when none is given).</summary>
     public string Text => text ??= data.Length == 0 ? string.Empty : bodyEncoding.GetString(data);
 
-    /// <summary>The decoded image of a texture request that succeeded.</summary>
-    public Texture2D? Texture { get; private set; }
+    /// <summary>
+    /// The body of a successful texture request decoded by the platform image codec, on first access; null
+    /// when it does not decode. Callers that only want the bytes never pay for the decode.
+    /// </summary>
+    public Texture2D? Texture
+    {
+        get
+        {
+            if (textureDecoded || !IsTextureRequest || Result != WebRequestResult.Success) return texture;
+            textureDecoded = true;
+            var decoded = new Texture2D(1, 1);
+            if (data.Length > 0 && decoded.LoadImage(data)) texture = decoded;
+            return texture;
+        }
+    }
 
     /// <summary>Raised on the main thread when the request is done.</summary>
     public event Action<VexaWebRequest>? Completed;
@@ -245,6 +257,9 @@ public sealed class VexaWebRequest : IDisposable
         string? contentType = UploadContentType;
         for (int hop = 0; ; hop++)
         {
+            // Kept current so that a hop that fails still reports where the redirects had led.
+            outcome.FinalUrl = hop == 0 ? Url : uri.AbsoluteUri;
+            outcome.Redirects = hop;
             using var message = BuildMessage(method, uri, body, contentType);
             using var response = await SharedClient.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
@@ -252,17 +267,11 @@ public sealed class VexaWebRequest : IDisposable
             if (location == null)
             {
                 await outcome.TakeAnswerAsync(response, token).ConfigureAwait(false);
-                outcome.FinalUrl = uri.OriginalString;
-                outcome.Redirects = hop;
                 if (status is < 200 or > 299)
                 {
                     outcome.Result = WebRequestResult.ProtocolError;
                     string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? string.Empty : " " + response.ReasonPhrase;
                     outcome.Error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {status}{reason}";
-                }
-                else if (IsTextureRequest)
-                {
-                    DecodeTexture(outcome);
                 }
                 else
                 {
@@ -284,8 +293,6 @@ public sealed class VexaWebRequest : IDisposable
             if (hop >= MaxRedirects)
             {
                 await outcome.TakeAnswerAsync(response, token).ConfigureAwait(false);
-                outcome.FinalUrl = uri.OriginalString;
-                outcome.Redirects = hop;
                 outcome.Result = WebRequestResult.ConnectionError;
                 outcome.Error = "Redirect limit exceeded";
                 return;
@@ -303,23 +310,6 @@ public sealed class VexaWebRequest : IDisposable
                 contentType = null;
             }
             uri = next;
-        }
-    }
-
-    private static void DecodeTexture(Outcome o)
-    {
-        var codec = Services.TryGet<IImageCodec>();
-        if (codec != null && o.Data.Length > 0 && codec.TryDecode(o.Data, out var rgba, out int w, out int h))
-        {
-            o.Rgba = rgba;
-            o.Width = w;
-            o.Height = h;
-            o.Result = WebRequestResult.Success;
-        }
-        else
-        {
-            o.Result = WebRequestResult.DataProcessingError;
-            o.Error = codec == null ? "No image codec" : "Failed to decode texture";
         }
     }
 
@@ -368,12 +358,6 @@ public sealed class VexaWebRequest : IDisposable
         FinalUrl = o.FinalUrl;
         RedirectCount = o.Redirects;
         Result = o.Result == WebRequestResult.InProgress ? WebRequestResult.Success : o.Result;
-        if (o.Rgba != null)
-        {
-            var tex = new Texture2D(o.Width, o.Height);
-            tex.SetPixels(o.Rgba, o.Width, o.Height);
-            Texture = tex;
-        }
         IsDone = true;
         var handlers = Completed;
         handlers?.Invoke(this);
@@ -461,9 +445,6 @@ public sealed class VexaWebRequest : IDisposable
         public byte[] Data = Array.Empty<byte>();
         public Encoding Encoding = Encoding.UTF8;
         public Dictionary<string, List<string>> Headers = new(StringComparer.OrdinalIgnoreCase);
-        public byte[]? Rgba;
-        public int Width;
-        public int Height;
 
         public void Fail(WebRequestResult result, string error)
         {

@@ -188,7 +188,7 @@ public sealed class WebRequestTests : IDisposable
 
         Assert.Equal((2, 1), (ok.Texture!.Width, ok.Texture.Height));
         Assert.Equal(new byte[] { 1, 2, 3 }, ok.Data);
-        Assert.Equal(WebRequestResult.DataProcessingError, bad.Result);
+        Assert.Equal(WebRequestResult.Success, bad.Result);
         Assert.Null(bad.Texture);
     }
 

@@ -1,0 +1,6 @@
+namespace Orvane.Interface.GameApi.Formats.Response;
+
+public class CroproCampaignCode
+{
+    public string campaignCode = string.Empty;
+}

@@ -1,0 +1,6 @@
+namespace Orvane.Interface.GameApi.Formats.Response;
+
+public class SimpleResult
+{
+    public bool result;
+}
