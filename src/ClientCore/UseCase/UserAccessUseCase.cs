@@ -78,6 +78,12 @@ public class UserAccessUseCase : SingletonOrvaneBehaviour<UserAccessUseCase>
     /// <summary>The one path to a new token pair; the repository merges concurrent renewals into one exchange.</summary>
     public void LoadAuthToken(UserAuthRepository.AuthType type, string? deniedAccessToken, Action<UserAuth>? onComplete, Action<ApplicationRecoverableError>? onError)
     {
+        if (type == UserAuthRepository.AuthType.Create && !userAccount.IsSet)
+        {
+            // A password grant needs the account: one asked for before it exists waits for it.
+            userAccount.Subscribe(_ => LoadAuthToken(type, deniedAccessToken, onComplete, onError));
+            return;
+        }
         AuthRepository.Authentication(type, userAccount.Value, deniedAccessToken, auth =>
         {
             userAuth.Value = auth;
