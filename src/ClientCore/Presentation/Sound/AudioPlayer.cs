@@ -38,7 +38,11 @@ public class AudioPlayer : OrvaneBehaviour
     public AudioSource? AudioCurrent => audioCurrent;
 
     /// <summary>The source that is starting a new clip (fading in or scheduled), if any.</summary>
-    public AudioSource? AudioStarting => audioStarting;
+    internal AudioSource? AudioStarting => audioStarting;
+
+    internal AudioSource? AudioMain => audioMain;
+
+    internal AudioSource? AudioSub => audioSub;
 
     public string PlayLabel => playLabel;
 

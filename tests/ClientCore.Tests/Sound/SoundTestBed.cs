@@ -1,0 +1,111 @@
+using Orvane.Entity;
+using Orvane.Interface.Repository;
+using Orvane.Presentation.Sound;
+using Vexa;
+using Vexa.Audio;
+using Vexa.Desktop.Storage;
+using Vexa.Hosting;
+
+namespace ClientCore.Tests.Sound;
+
+/// <summary>
+/// A headless scene with the virtual audio device, in-memory clips whose asynchronous loads take a fixed
+/// number of frames, a real preference file, and the debug log captured. Frames are 1/16 s, so ramp times
+/// in sixteenths land exactly on frame boundaries.
+/// </summary>
+internal sealed class SoundTestBed : IDisposable
+{
+    public const float Frame = 1f / 16f;
+
+    private readonly string deviceFolder = Path.Combine(Path.GetTempPath(), "amarivo-sound-" + Guid.NewGuid().ToString("N"));
+
+    public SoundTestBed()
+    {
+        Host = new HeadlessHost();
+        global::Vexa.Services.Reset();
+        Directory.CreateDirectory(deviceFolder);
+        global::Vexa.Services.Register<IPreferenceStore>(new JsonPreferenceStore(Path.Combine(deviceFolder, "prefs.json")));
+        Device = VirtualAudioBackend.Install();
+        Clips = VirtualResources.Install();
+        Debug.ResetForTests();
+        Debug.EnableSink(Log.Add);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public VirtualAudioBackend Device { get; }
+
+    public VirtualResources Clips { get; }
+
+    public List<string> Log { get; } = new();
+
+    public SoundManager? Sound { get; private set; }
+
+    public double Now => Device.DspTime;
+
+    public void Step(int frames = 1) => Host.Steps(frames, Frame);
+
+    public void StepSeconds(float seconds) => Step((int)Math.Round(seconds / Frame));
+
+    public bool Logged(string text) => Log.Any(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>A group's object with its settings, not yet initialised.</summary>
+    public AudioManager Group(string name, Action<AudioManager>? configure = null, GameObject? parent = null)
+    {
+        var group = new GameObject(Host.Scene, name, parent).AddComponent<AudioManager>();
+        group.nameLabel = name;
+        group.resourcesRoot = name;
+        configure?.Invoke(group);
+        return group;
+    }
+
+    /// <summary>A standalone player on its own object, sharing <paramref name="cache"/>.</summary>
+    public AudioPlayer Player(AudioResourceManager cache, bool async = true, string name = "Player")
+    {
+        var player = new GameObject(Host.Scene, name).AddComponent<AudioPlayer>();
+        player.Init(cache, async);
+        return player;
+    }
+
+    public static AudioResourceManager Cache(string root)
+    {
+        var cache = new AudioResourceManager();
+        cache.Init(root);
+        return cache;
+    }
+
+    /// <summary>Builds the sound manager the way the main scene does: settings first, start-up when the tree is complete.</summary>
+    public SoundManager BuildSoundManager(Action<AudioManager>? bgm = null, Action<AudioManager>? se = null,
+        Action<AudioManager>? voice = null, bool autoDucking = true, float? storedBgmVolume = null)
+    {
+        if (storedBgmVolume is float stored) UserGameSettingRepository.Instance.Save(new UserGameSetting(stored));
+        using (Host.Scene.SuspendActivation())
+        {
+            var root = new GameObject(Host.Scene, "SoundManager");
+            var manager = root.AddComponent<SoundManager>();
+            manager.audioBgm = Group("BGM", g => { g.fadeInSec = 0.5f; g.fadeOutSec = 0.5f; g.duckingRate = 0.5f; bgm?.Invoke(g); }, root);
+            manager.audioSe = Group("SE", g => { g.channelCount = 4; g.fadeInSec = 0; g.fadeOutSec = 0; se?.Invoke(g); }, root);
+            manager.audioVoice = Group("Voice", g => { g.fadeInSec = 0; g.fadeOutSec = 0; voice?.Invoke(g); }, root);
+            manager.autoDuckingBgm = autoDucking;
+            Sound = manager;
+        }
+        return Sound;
+    }
+
+    public static VirtualVoice Voice(AudioSource? source) =>
+        (VirtualVoice)(source?.Voice ?? throw new InvalidOperationException("The source has not played yet."));
+
+    /// <summary>Names of the clips the listener hears now, with their gains.</summary>
+    public IReadOnlyList<(string Clip, float Gain)> Heard() =>
+        Device.Sounding.Select(v => (v.Clip!.Name, v.Gain)).OrderBy(t => t.Name, StringComparer.Ordinal).ToList();
+
+    public float GainOf(string clip) => Device.Sounding.Where(v => v.Clip!.Name == clip).Select(v => v.Gain).DefaultIfEmpty(-1f).Single();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Debug.ResetForTests();
+        global::Vexa.Services.Reset();
+        try { Directory.Delete(deviceFolder, recursive: true); } catch (IOException) { }
+    }
+}
