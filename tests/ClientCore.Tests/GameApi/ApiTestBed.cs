@@ -8,6 +8,7 @@ using Orvane.Presentation.Screens.Error;
 using Orvane.Presentation.Screens.Main;
 using Orvane.UseCase;
 using Vexa;
+using Vexa.Desktop.Storage;
 using Vexa.Hosting;
 using Vexa.Net;
 
@@ -30,12 +31,11 @@ public sealed class ApiTestBed : IDisposable
     private readonly Action<ErrorStatus, Action?, Action?> onError;
     private readonly Action onMaintenance;
 
-    public ApiTestBed(string baseUrl, string? accountUrl = null, string? deviceFolder = null, bool memoryStorage = true)
+    public ApiTestBed(string baseUrl, string? accountUrl = null, string? deviceFolder = null)
     {
         Host = new HeadlessHost();
-        if (memoryStorage) MemoryPlatform.Register();
         Application.PersistentDataPath = deviceFolder ?? Path.Combine(Path.GetTempPath(), "amarivo-api-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Application.PersistentDataPath);
+        Storage = StorageRegistration.RegisterStorage(Application.PersistentDataPath);
         AppConfigValues.ResetForTests();
         AppConfigValues.Initialized = true;
         Configure(AppConfigKeys.Api.BaseURL, baseUrl);
@@ -44,6 +44,16 @@ public sealed class ApiTestBed : IDisposable
         Configure(AppConfigKeys.Api.Client.Id, ClientId);
         Configure(AppConfigKeys.Api.Client.Secret, ClientSecret);
         Configure(AppConfigKeys.Api.Client.Code, ClientCode);
+        Configure(AppConfigKeys.Storage.Transfer.BasePath, "test.app");
+        Configure(AppConfigKeys.Storage.Transfer.FileName, "transfer.txt");
+        Configure(AppConfigKeys.Storage.Transfer.KeyFileName, ".tk");
+        Configure(AppConfigKeys.Storage.Transfer.IvFileName, ".ti");
+        Configure(AppConfigKeys.Storage.Transfer.ObjectKey, "LocalAccessGroup");
+        Configure(AppConfigKeys.Storage.AlreadyStartUp.BasePath, "test.app");
+        Configure(AppConfigKeys.Storage.AlreadyStartUp.FileName, "asu.txt");
+        Configure(AppConfigKeys.Storage.AlreadyStartUp.KeyFileName, ".ak");
+        Configure(AppConfigKeys.Storage.AlreadyStartUp.IvFileName, ".ai");
+        Configure(AppConfigKeys.Storage.AlreadyStartUp.ObjectKey, "LocalAccessGroup");
         WebViewScreen.ResetShared();
         NetworkReachability.Offline = false;
         NetworkReachability.SystemQuery = () => true;
@@ -61,6 +71,9 @@ public sealed class ApiTestBed : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The device folder's real preference file, key store and slot files.</summary>
+    public DesktopStorage Storage { get; }
 
     public API ApiHost { get; }
 
