@@ -120,10 +120,6 @@ internal sealed class ChromiumPage : IWebViewBackend
                 conn.Post("Emulation.setDefaultBackgroundColorOverride", new JsonObject { ["color"] = clear }, sid);
             }
             conn.Post("Emulation.setFocusEmulationEnabled", P(("enabled", true)), sid);
-            // Pages opened by this one (a window the page script did not route to this tab) are held before
-            // they load, closed, and their address loaded here instead.
-            var filter = new JsonArray(new JsonObject { ["type"] = "page", ["exclude"] = false }, new JsonObject { ["exclude"] = true });
-            conn.Post("Target.setAutoAttach", new JsonObject { ["autoAttach"] = true, ["waitForDebuggerOnStart"] = true, ["flatten"] = true, ["filter"] = filter }, sid);
             await conn.SendAsync("Runtime.evaluate", P(("expression", "1")), sid).ConfigureAwait(false);
 
             List<Action> queued;
@@ -440,9 +436,17 @@ internal sealed class ChromiumPage : IWebViewBackend
             case "Page.screencastFrame":
                 OnScreencastFrame(p);
                 break;
-            case "Target.attachedToTarget":
-                OnPopup(p);
+            case "Page.windowOpen":
+            {
+                // A window the page script did not keep in this tab (the platform closes the window itself):
+                // its address is loaded here instead, through the check like any other load.
+                string url = Str(p, "url") ?? string.Empty;
+                if (url.Length > 0 && !url.StartsWith("about:", StringComparison.OrdinalIgnoreCase))
+                {
+                    MainThread.Post(() => { if (!disposed) LoadURL(url); });
+                }
                 break;
+            }
             case "Inspector.targetCrashed":
                 Raise(() =>
                 {
@@ -581,26 +585,6 @@ internal sealed class ChromiumPage : IWebViewBackend
             }
             Ask(url);
         });
-    }
-
-    private void OnPopup(JsonElement p)
-    {
-        var info = p.GetProperty("targetInfo");
-        string? popupSession = Str(p, "sessionId");
-        string? popupTarget = Str(info, "targetId");
-        string url = Str(info, "url") ?? string.Empty;
-        var b = browser;
-        if (b == null) return;
-        if (Str(info, "type") != "page")
-        {
-            if (popupSession != null) b.Connection.Post("Runtime.runIfWaitingForDebugger", null, popupSession);
-            return;
-        }
-        if (popupTarget != null) b.Connection.Post("Target.closeTarget", P(("targetId", popupTarget)));
-        if (url.Length > 0 && !url.StartsWith("about:", StringComparison.OrdinalIgnoreCase))
-        {
-            MainThread.Post(() => { if (!disposed) LoadURL(url); });
-        }
     }
 
     private void RaiseStarted(string url)

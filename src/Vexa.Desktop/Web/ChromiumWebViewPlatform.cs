@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Vexa.Web;
 
 namespace Vexa.Desktop.Web;
@@ -55,9 +57,39 @@ public sealed class ChromiumWebViewPlatform : IWebViewPlatform, IDisposable
             {
                 var b = ChromiumBrowser.Launch(Options);
                 b.Exited += OnExited;
+                b.BrowserEvent += (method, p) => OnBrowserEvent(b, method, p);
+                // Every new page is held before it loads, so a window opened by one of ours can be closed
+                // before it sends anything; the opener loads its address itself.
+                var filter = new JsonArray(new JsonObject { ["type"] = "page", ["exclude"] = false }, new JsonObject { ["exclude"] = true });
+                b.Connection.SendAsync("Target.setAutoAttach", new JsonObject
+                {
+                    ["autoAttach"] = true,
+                    ["waitForDebuggerOnStart"] = true,
+                    ["flatten"] = true,
+                    ["filter"] = filter,
+                }).Wait(Options.StartTimeout);
                 return b;
             });
         }
+    }
+
+    private void OnBrowserEvent(ChromiumBrowser b, string method, JsonElement p)
+    {
+        // Only the holds made by the auto-attach above; our own attach to a page is reported here too.
+        if (method != "Target.attachedToTarget" || !p.TryGetProperty("waitingForDebugger", out var held) || held.ValueKind != JsonValueKind.True) return;
+        string? session = p.TryGetProperty("sessionId", out var s) ? s.GetString() : null;
+        var info = p.GetProperty("targetInfo");
+        string? opener = info.TryGetProperty("openerId", out var o) ? o.GetString() : null;
+        bool ours;
+        lock (gate) ours = opener != null && pages.Any(x => x.TargetId == opener);
+        if (ours)
+        {
+            b.Connection.Post("Target.closeTarget", new JsonObject { ["targetId"] = info.GetProperty("targetId").GetString() });
+            return;
+        }
+        if (session == null) return;
+        b.Connection.Post("Runtime.runIfWaitingForDebugger", null, session);
+        b.Connection.Post("Target.detachFromTarget", new JsonObject { ["sessionId"] = session });
     }
 
     internal void Forget(ChromiumPage page)

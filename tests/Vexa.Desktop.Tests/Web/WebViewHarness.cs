@@ -40,6 +40,10 @@ public sealed class WebViewHarness : IDisposable
     public WebViewHarness(ChromiumFixture fixture, int width = 540, int height = 960, float dpiScale = 1f, bool visible = true)
     {
         Host = new HeadlessHost(width, height, dpiScale);
+        Application.LogMessageReceived += (condition, _, type) =>
+        {
+            if (type is LogType.Error or LogType.Exception) lock (gate) Logs.Add(condition);
+        };
         Vexa.Services.Register<IWebViewPlatform>(fixture.Platform);
         var go = new GameObject("web view");
         View = go.AddComponent<WebViewObject>();
@@ -71,6 +75,9 @@ public sealed class WebViewHarness : IDisposable
 
     public List<string> Messages { get; } = new();
 
+    /// <summary>Errors and exceptions the engine logged.</summary>
+    public List<string> Logs { get; } = new();
+
     public List<string> BridgeCalls { get; } = new();
 
     public Func<string, bool> Cancel { get; set; } = _ => false;
@@ -83,7 +90,7 @@ public sealed class WebViewHarness : IDisposable
     public void Wait(Func<bool> condition, string what)
     {
         bool ok = Host.StepUntilReal(() => { lock (gate) return condition(); }, Timeout);
-        Assert.True(ok, $"timed out waiting for {what}; events: {string.Join(" | ", Events)}");
+        Assert.True(ok, $"timed out waiting for {what}; events: {string.Join(" | ", Events)}; logs: {string.Join(" | ", Logs)}");
     }
 
     public void Load(string url)

@@ -1,0 +1,241 @@
+using System.Numerics;
+using System.Text.Json;
+using SkiaSharp;
+using Vexa.Rendering;
+using Vexa.Web;
+
+namespace Vexa.Desktop.Tests.Web;
+
+/// <summary>The page contract (Vexa.call, the bridge channel, scripts), input and drawing, on the real Chromium.</summary>
+public sealed class WebViewPageTests : IClassFixture<ChromiumFixture>
+{
+    private readonly ChromiumFixture fx;
+
+    public WebViewPageTests(ChromiumFixture fx)
+    {
+        this.fx = fx;
+        fx.Site.File("/jquery.js", "text/javascript", System.IO.File.ReadAllBytes("/usr/share/javascript/jquery/jquery.min.js"));
+        fx.Site.Html("/blank", "<!doctype html><title>blank</title>");
+        fx.Site.Html("/next", "<!doctype html><title>next</title><p>next</p>");
+        fx.Site.Html("/token", """
+            <!doctype html><script>
+            window.token = Math.random().toString(36).slice(2);
+            Vexa.call('ready:' + window.token);
+            </script>
+            """);
+        fx.Site.Html("/click", """
+            <!doctype html><html><head><script src="/jquery.js"></script>
+            <style>body{margin:0} #btn{position:absolute;left:100px;top:100px;width:100px;height:50px;background:#0a0}
+            #field{position:absolute;left:0;top:300px;width:200px;height:30px}</style></head>
+            <body><div id="btn"></div><input id="field">
+            <script>$(document).on('click', '#btn', function (e) { Vexa.call('clicked:' + e.pageX + ',' + e.pageY); });</script>
+            </body></html>
+            """);
+        fx.Site.Html("/color", """
+            <!doctype html><html><body style="margin:0;background:#ff0000;height:100vh"></body></html>
+            """);
+        fx.Site.Html("/popups", """
+            <!doctype html><html><body style="margin:0">
+            <a id="blank" target="_blank" href="/next" style="position:absolute;left:0;top:0;width:200px;height:100px;display:block;background:#00f">new tab</a>
+            </body></html>
+            """);
+    }
+
+    public static TheoryData<string, string> Payloads => new()
+    {
+        { "message", "'日本語のテキスト、\"引用\" と \\'quotes\\' と \\\\ と\\n改行 😀 %E3%81%82'" },
+        { "bridge", "'{\"dest\":\"system.web.status\",\"id\":7,\"params\":{\"text\":\"こんにちは \\\\\"世界\\\\\"\"}}'" },
+        { "message", "'あ\"b\\'c'.repeat(262144)" },
+        { "bridge", "'x'.repeat(1048576)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Payloads))]
+    public void PageTextReachesTheCallbacksByteForByte(string channel, string expression)
+    {
+        using var h = new WebViewHarness(fx);
+        h.Load(fx.Site.Url("/blank"));
+        string expected = h.Probe(expression);
+        h.View.EvaluateJS(channel == "message" ? $"Vexa.call({expression})" : $"VexaBridge.postMessage({expression})");
+        var list = channel == "message" ? h.Messages : h.BridgeCalls;
+        h.Wait(() => list.Contains(expected), channel + " delivery");
+        if (expected.Length > 1000) Assert.True(expected.Length >= 1_000_000);
+        Assert.Equal(expected, list.Single(m => !m.StartsWith("probe", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AScriptEvaluatedAfterAMessageRunsInThePageThatSentIt()
+    {
+        using var h = new WebViewHarness(fx);
+        h.Load(fx.Site.Url("/blank"));
+        h.View.LoadURL(fx.Site.Url("/token"));
+        h.Wait(() => h.Messages.Any(m => m.StartsWith("ready:", StringComparison.Ordinal)), "the page's message");
+        string token = h.Messages.First(m => m.StartsWith("ready:", StringComparison.Ordinal))["ready:".Length..];
+
+        h.View.EvaluateJS("Vexa.call('echo:' + window.token)");
+        h.Wait(() => h.Messages.Any(m => m.StartsWith("echo:", StringComparison.Ordinal)), "the echo");
+        Assert.Equal("echo:" + token, h.Messages.First(m => m.StartsWith("echo:", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(1f, 0, 0)]
+    [InlineData(2f, 20, 40)]
+    public void AForwardedClickReachesAJQueryHandlerOnTheDocument(float dpi, int marginX, int marginY)
+    {
+        using var h = new WebViewHarness(fx, 540, 960, dpi);
+        h.View.SetMargins(marginX, marginY, marginX, marginY);
+        h.Load(fx.Site.Url("/click"));
+        h.Wait(() => h.Probe("typeof jQuery") == "function", "jQuery");
+
+        // The middle of the 100x50 box at CSS (100,100), in surface pixels.
+        h.Host.Click(marginX + 150 * dpi, marginY + 125 * dpi);
+        h.Wait(() => h.Messages.Any(m => m.StartsWith("clicked:", StringComparison.Ordinal)), "the click handler");
+        Assert.Equal("clicked:150,125", h.Messages.First(m => m.StartsWith("clicked:", StringComparison.Ordinal)));
+
+        // Typing after clicking into the page goes to the focused field.
+        h.Host.Click(marginX + 50 * dpi, marginY + 315 * dpi);
+        h.Host.Type("かな");
+        h.Wait(() => h.Probe("document.getElementById('field').value") == "かな", "typed text");
+    }
+
+    [Fact]
+    public void PointerInputOutsideTheRectangleOrToAHiddenOrBlockedViewDoesNotReachThePage()
+    {
+        using var h = new WebViewHarness(fx);
+        h.View.SetMargins(0, 200, 0, 0);
+        h.Load(fx.Site.Url("/click"));
+        h.Wait(() => h.Probe("typeof jQuery") == "function", "jQuery");
+
+        h.Host.Click(150, 125);                    // in the top margin, above the page
+        h.View.SetVisibility(false);
+        h.Host.Click(150, 325);                    // on the box, but hidden
+        h.Host.Step();
+        h.View.SetVisibility(true);
+        var system = h.Host.Scene.GetSystem<WebViewSystem>()!;
+        system.PointerBlocked = p => p.Y < 400;    // a native popup over the box
+        h.Host.Click(150, 325);
+        h.Host.Step();
+        system.PointerBlocked = null;
+        h.Probe("'sync'");
+        h.Settle(200);
+        Assert.DoesNotContain(h.Messages, m => m.StartsWith("clicked:", StringComparison.Ordinal));
+
+        h.Host.Click(150, 325);
+        h.Wait(() => h.Messages.Any(m => m.StartsWith("clicked:", StringComparison.Ordinal)), "the click once shown and unblocked");
+    }
+
+    [Fact]
+    public void AFrameDrawnAfterADomChangeShowsTheChange()
+    {
+        using var h = new WebViewHarness(fx, 360, 640);
+        h.View.SetMargins(0, 40, 0, 0);
+        h.Load(fx.Site.Url("/color"));
+        var probe = new PixelProbe();
+        h.Wait(() => probe.Sample(h.Host.Scene) is { } c && IsNear(c, 255, 0, 0), "a red frame");
+        Assert.Equal(h.View.ViewRect, probe.LastDest);
+        Assert.Equal(new Rect(0, 40, 360, 600), probe.LastDest);
+
+        h.View.EvaluateJS("document.body.style.background = '#0000ff'");
+        h.Wait(() => probe.Sample(h.Host.Scene) is { } c && IsNear(c, 0, 0, 255), "a blue frame");
+
+        h.View.SetVisibility(false);
+        Assert.Null(probe.Sample(h.Host.Scene));
+    }
+
+    [Fact]
+    public void NewWindowsBecomeNavigationsOfThisTabThroughTheCheck()
+    {
+        using var h = new WebViewHarness(fx);
+        h.Load(fx.Site.Url("/popups"));
+        int from = h.Events.Count;
+        int served = fx.Site.RequestsFor("/next").Count();
+        h.Host.Click(100, 50); // a real click on the target=_blank link
+        h.Wait(() => h.Events.Skip(from).Contains("loaded:" + fx.Site.Url("/next")), "the link in this tab");
+        Assert.Contains("ask:" + fx.Site.Url("/next"), h.Events.Skip(from));
+        h.Settle(200);
+        Assert.Equal(served + 1, fx.Site.RequestsFor("/next").Count()); // no hidden window fetched it as well
+
+        h.Load(fx.Site.Url("/popups"));
+        from = h.Events.Count;
+        h.View.EvaluateJS("window.open('/next?w', 'other')");
+        h.Wait(() => h.Events.Skip(from).Contains("loaded:" + fx.Site.Url("/next?w")), "window.open in this tab");
+        Assert.Equal(fx.Site.Url("/next?w"), h.View.Url);
+    }
+
+    [Fact]
+    public void CookiesSetByScriptWorkAndTheUserAgentIsChromiums()
+    {
+        using var h = new WebViewHarness(fx);
+        h.Load(fx.Site.Url("/blank"));
+        h.View.EvaluateJS("document.cookie = 'runtime_environment=stg; path=/; max-age=3600'");
+        Assert.Contains("runtime_environment=stg", h.Probe("document.cookie"));
+        h.Load(fx.Site.Url("/next"));
+        Assert.Contains("runtime_environment=stg", fx.Site.RequestsFor("/next").Last().Headers["Cookie"]);
+
+        Assert.Equal(fx.Platform.BrowserUserAgent, h.Probe("navigator.userAgent"));
+        Assert.Contains("Chrome/", fx.Platform.BrowserUserAgent);
+    }
+
+    [Fact]
+    public void ResizingTheWindowResizesThePage()
+    {
+        using var h = new WebViewHarness(fx, 540, 960);
+        h.Load(fx.Site.Url("/blank"));
+        Assert.Equal("540x960", h.Probe("innerWidth + 'x' + innerHeight"));
+        Screen.SetSize(800, 600, 2f);
+        h.Host.Step();
+        h.Wait(() => h.Probe("innerWidth + 'x' + innerHeight + '@' + devicePixelRatio") == "400x300@2", "the new size");
+    }
+
+    private static bool IsNear(SKColor c, int r, int g, int b) =>
+        Math.Abs(c.Red - r) < 24 && Math.Abs(c.Green - g) < 24 && Math.Abs(c.Blue - b) < 24;
+
+    /// <summary>Renders the scene into a context that reads back the middle pixel of the drawn page frame.</summary>
+    private sealed class PixelProbe : IDrawContext
+    {
+        private SKColor? sample;
+
+        public Rect LastDest { get; private set; }
+
+        public SKColor? Sample(Scene scene)
+        {
+            sample = null;
+            scene.Render(this);
+            return sample;
+        }
+
+        public int Width => Screen.Width;
+
+        public int Height => Screen.Height;
+
+        public ITextEngine Text => ApproximateTextEngine.Instance;
+
+        public void DrawTexture(Texture2D texture, Rect dest, Rect uv, Color tint)
+        {
+            LastDest = dest;
+            if (texture.Native is not SKImage image) return;
+            using var pixels = image.PeekPixels();
+            sample = pixels.GetPixelColor(image.Width / 2, image.Height / 2);
+        }
+
+        public void Clear(Color color) { }
+
+        public void Save() { }
+
+        public void Restore() { }
+
+        public void ClipRect(Rect rect) { }
+
+        public void Concat(Matrix3x2 transform) { }
+
+        public void FillRect(Rect rect, Color color, float cornerRadius = 0) { }
+
+        public void StrokeRect(Rect rect, Color color, float strokeWidth, float cornerRadius = 0) { }
+
+        public void FillCircle(Vector2 center, float radius, Color color) { }
+
+        public void DrawNineSlice(Texture2D texture, Rect dest, Vector4 border, Color tint) { }
+
+        public void DrawText(string text, Rect box, in TextStyle style) { }
+    }
+}
