@@ -8,11 +8,22 @@ namespace Vexa.Desktop.Tests.Web;
 /// <summary>One Chromium and one loopback site shared by the tests of a class.</summary>
 public sealed class ChromiumFixture : IDisposable
 {
+    private readonly bool ownsFolder;
+
     public ChromiumFixture()
+        : this(null)
     {
-        DeviceFolder = Path.Combine(Path.GetTempPath(), "amarivo-webview-" + Guid.NewGuid().ToString("N")[..8]);
+    }
+
+    /// <param name="profile">a profile folder to use (kept afterwards); null makes a temporary device folder</param>
+    public ChromiumFixture(string? profile)
+    {
+        ownsFolder = profile == null;
+        DeviceFolder = profile != null
+            ? Path.GetDirectoryName(profile)!
+            : Path.Combine(Path.GetTempPath(), "amarivo-webview-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(DeviceFolder);
-        Platform = new ChromiumWebViewPlatform(new ChromiumOptions { ProfileDirectory = Path.Combine(DeviceFolder, "chromium") });
+        Platform = new ChromiumWebViewPlatform(new ChromiumOptions { ProfileDirectory = profile ?? Path.Combine(DeviceFolder, "chromium") });
         Site = new LoopbackSite();
     }
 
@@ -26,7 +37,10 @@ public sealed class ChromiumFixture : IDisposable
     {
         Platform.Dispose();
         Site.Dispose();
-        try { Directory.Delete(DeviceFolder, true); } catch { /* Chromium may still be letting go of files */ }
+        if (ownsFolder)
+        {
+            try { Directory.Delete(DeviceFolder, true); } catch { /* Chromium may still be letting go of files */ }
+        }
     }
 }
 

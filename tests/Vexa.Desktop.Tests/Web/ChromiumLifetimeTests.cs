@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using Vexa.Desktop.Web;
+using Vexa.Web;
+
+namespace Vexa.Desktop.Tests.Web;
+
+/// <summary>Chromium's process and profile: where it is found, what survives a restart, and that it ends with the shell.</summary>
+public sealed class ChromiumLifetimeTests : IDisposable
+{
+    private readonly LoopbackSite site = new();
+    private readonly string device = Path.Combine(Path.GetTempPath(), "amarivo-webview-life-" + Guid.NewGuid().ToString("N")[..8]);
+
+    public ChromiumLifetimeTests()
+    {
+        site.Html("/page", "<!doctype html><title>page</title>");
+        Directory.CreateDirectory(device);
+    }
+
+    [Fact]
+    public void KillingTheShellLeavesNoChromiumRunning()
+    {
+        string self = typeof(TestProgram).Assembly.Location;
+        string dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { self, "webview-child", device, site.Url("/page") }) start.ArgumentList.Add(a);
+        using var shell = Process.Start(start)!;
+        int browser;
+        try
+        {
+            var line = shell.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
+            Assert.NotNull(line);
+            Assert.StartsWith("ready ", line);
+            browser = int.Parse(line!["ready ".Length..]);
+        }
+        catch
+        {
+            shell.Kill(true);
+            throw;
+        }
+        var tree = Descendants(browser).Append(browser).ToList();
+        Assert.True(tree.Count >= 2, "Chromium runs as a browser with helper processes");
+        Assert.All(tree, pid => Assert.True(IsAlive(pid)));
+
+        shell.Kill(); // SIGKILL: no chance to close anything
+        shell.WaitForExit();
+
+        var deadline = Stopwatch.StartNew();
+        while (tree.Any(IsAlive) && deadline.Elapsed < TimeSpan.FromSeconds(15)) Thread.Sleep(50);
+        Assert.DoesNotContain(tree, IsAlive);
+    }
+
+    [Fact]
+    public void CookiesAndStorageSurviveARestartInTheDeviceFolder()
+    {
+        string profile = Path.Combine(device, "chromium");
+        using (var fx = new PlatformScope(profile))
+        using (var h = fx.Harness())
+        {
+            h.Load(site.Url("/page"));
+            h.View.EvaluateJS("document.cookie = 'kept=yes; path=/; max-age=86400'; localStorage.setItem('kept', 'yes')");
+            Assert.Contains("kept=yes", h.Probe("document.cookie"));
+        }
+        Assert.True(Directory.Exists(profile));
+
+        using (var fx = new PlatformScope(profile))
+        using (var h = fx.Harness())
+        {
+            h.Load(site.Url("/page"));
+            Assert.Contains("kept=yes", site.RequestsFor("/page").Last().Headers.GetValueOrDefault("Cookie") ?? string.Empty);
+            Assert.Equal("yes", h.Probe("localStorage.getItem('kept')"));
+        }
+    }
+
+    [Fact]
+    public void AMissingChromiumGivesAClearMessageNamingIt()
+    {
+        using var platform = new ChromiumWebViewPlatform(new ChromiumOptions { ExecutablePath = "/nonexistent/chromium" });
+        var e = Assert.Throws<ChromiumNotFoundException>(() => platform.CreatePage(new WebViewCallbacks(), new WebPageOptions()));
+        Assert.Contains("Chromium", e.Message);
+        Assert.Contains("/nonexistent/chromium", e.Message);
+
+        Assert.Contains("--remote-debugging-pipe", ChromiumBrowser.Arguments("/p", []));
+        Assert.Equal(PipeSpawn.IsRoot, ChromiumBrowser.Arguments("/p", []).Contains("--no-sandbox"));
+    }
+
+    public void Dispose()
+    {
+        site.Dispose();
+        try { Directory.Delete(device, true); } catch { /* best effort */ }
+    }
+
+    private sealed class PlatformScope(string profile) : IDisposable
+    {
+        private readonly ChromiumFixture fixture = new(profile);
+
+        public WebViewHarness Harness() => new(fixture);
+
+        public void Dispose() => fixture.Dispose();
+    }
+
+    private static bool IsAlive(int pid)
+    {
+        try
+        {
+            string stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat[(stat.LastIndexOf(')') + 2)..][0] != 'Z';
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static IEnumerable<int> Descendants(int root)
+    {
+        var parents = new Dictionary<int, int>();
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            try
+            {
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                parents[pid] = int.Parse(rest[1]);
+            }
+            catch (Exception)
+            {
+                // the process ended meanwhile
+            }
+        }
+        var found = new List<int>();
+        var queue = new Queue<int>([root]);
+        while (queue.Count > 0)
+        {
+            int p = queue.Dequeue();
+            foreach (var kv in parents)
+            {
+                if (kv.Value == p)
+                {
+                    found.Add(kv.Key);
+                    queue.Enqueue(kv.Key);
+                }
+            }
+        }
+        return found;
+    }
+}
