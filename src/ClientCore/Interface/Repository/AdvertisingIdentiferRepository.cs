@@ -38,6 +38,8 @@ public class AdvertisingIdentiferRepository : SingletonOrvaneBehaviour<Advertisi
     public void RequestAdvertisingIdentifierAsync(Action<string>? onFinish)
     {
         if (IsRequesting) return;
+        // An inactive component could not wait for the answer: start nothing.
+        if (!GameObject.ActiveInHierarchy) return;
         Volatile.Write(ref handOver, null);
         int myGeneration = Interlocked.Increment(ref generation);
         var service = Services.TryGet<IAdvertisingIdService>();

@@ -1,0 +1,67 @@
+namespace ClientCore.Tests.Framework;
+
+public class DebugTests : IDisposable
+{
+    private readonly string device = Path.Combine(Path.GetTempPath(), "amarivo-debug-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        Debug.ResetForTests();
+        if (Directory.Exists(device)) Directory.Delete(device, true);
+    }
+
+    [Fact]
+    public void IsOffByDefaultAndWritesNothing()
+    {
+        Debug.ResetForTests();
+        Assert.False(Debug.IsEnable());
+        Debug.Log("nothing");
+        Debug.LogException(new InvalidOperationException("x"));
+        Assert.Null(Debug.LogFilePath);
+    }
+
+    [Fact]
+    public void FileLogGoesToTheDeviceFolderOwnerOnly()
+    {
+        var path = Debug.EnableFileLog(device);
+        Assert.Equal(Path.Combine(device, "logs", "amarivo.log"), path);
+        Assert.True(Debug.IsEnable());
+        Debug.LogWarning("hello", "ctx");
+        Debug.Disable();
+        var text = File.ReadAllText(path);
+        Assert.Contains("[Warning] hello (context: ctx)", text);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
+
+    [Theory]
+    [InlineData("GET http://h/api?access_token=abc123&x=1", "GET http://h/api?access_token=***&x=1")]
+    [InlineData("grant_type=refresh_token&refresh_token=r-1.2/3&client_secret=SECRETxx&client_id=app", "grant_type=refresh_token&refresh_token=***&client_secret=***&client_id=app")]
+    [InlineData("username=u&password=p@ss word", "username=u&password=*** word")]
+    [InlineData("{\"access_token\":\"aaa\",\"expires_in\":3600,\"refresh_token\" : \"b\\\"bb\"}", "{\"access_token\":\"***\",\"expires_in\":3600,\"refresh_token\" : \"***\"}")]
+    [InlineData("{\"password\":12345}", "{\"password\":\"***\"}")]
+    [InlineData("body: {\\\"password\\\":\\\"pw\\\"}", "body: {\\\"password\\\":\\\"***\\\"}")]
+    [InlineData("Authorization: Bearer eyJhbGciOi.x-y_z", "Authorization: Bearer ***")]
+    [InlineData("redirect=http%3A%2F%2Fh%2F%3Faccess_token%3Dabc%26k%3D1", "redirect=http%3A%2F%2Fh%2F%3Faccess_token%3D***%26k%3D1")]
+    [InlineData("user_id=7 username=abc", "user_id=7 username=abc")]
+    public void EveryLineIsRedacted(string message, string expected)
+    {
+        var lines = new List<string>();
+        Debug.EnableSink(lines.Add);
+        Debug.Log(message);
+        Assert.EndsWith("[Log] " + expected, Assert.Single(lines));
+    }
+
+    [Fact]
+    public void KnownSecretsAreMaskedInAnyForm()
+    {
+        var lines = new List<string>();
+        Debug.EnableSink(lines.Add);
+        Debug.AddSecret("Zq9+token/with=");
+        Debug.AddSecret("abc");
+        Debug.Log("raw Zq9+token/with= then " + Uri.EscapeDataString("Zq9+token/with=") + " then abc");
+        Debug.LogException(new InvalidOperationException("failed with Zq9+token/with="));
+        Assert.Equal("raw *** then *** then abc", lines[0][(lines[0].IndexOf("] ", StringComparison.Ordinal) + 2)..]);
+        Assert.DoesNotContain("Zq9", lines[1]);
+        Assert.Contains("InvalidOperationException", lines[1]);
+    }
+}
