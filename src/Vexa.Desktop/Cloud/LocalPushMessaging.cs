@@ -12,6 +12,8 @@ namespace Vexa.Desktop.Cloud;
 /// </summary>
 public sealed class LocalPushMessaging : IPushMessaging, IDisposable
 {
+    private const int LongPollSeconds = 5;
+
     private readonly object gate = new();
     private readonly DevEndpointClient? server;
     private readonly TimeSpan interval;
@@ -100,12 +102,19 @@ public sealed class LocalPushMessaging : IPushMessaging, IDisposable
     {
         while (!stop.IsCancellationRequested)
         {
+            bool again = false;
+            var started = System.Diagnostics.Stopwatch.StartNew();
             try
             {
-                var body = await server!.GetAsync("dev/push/poll?token=" + Uri.EscapeDataString(Token), stop.Token).ConfigureAwait(false);
+                // The server holds the request until a message is queued or the wait ends, so an answer
+                // can be followed by the next poll at once; a failure waits a round first.
+                var body = await server!.GetAsync("dev/push/poll?wait=" + LongPollSeconds + "&token=" + Uri.EscapeDataString(Token), stop.Token).ConfigureAwait(false);
                 if (body != null)
                 {
-                    foreach (var m in ParseMessages(body)) Deliver(m);
+                    var messages = ParseMessages(body);
+                    foreach (var m in messages) Deliver(m);
+                    // A server that does not hold the request is not asked again at once.
+                    again = messages.Count > 0 || started.Elapsed >= TimeSpan.FromSeconds(1);
                 }
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
@@ -114,12 +123,12 @@ public sealed class LocalPushMessaging : IPushMessaging, IDisposable
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or JsonException)
             {
-                // The server is away or answered nonsense; try again next round.
+                again = false;
             }
             Interlocked.Increment(ref polls);
             try
             {
-                await Task.Delay(interval, stop.Token).ConfigureAwait(false);
+                await Task.Delay(again ? TimeSpan.FromMilliseconds(50) : interval, stop.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -130,8 +139,9 @@ public sealed class LocalPushMessaging : IPushMessaging, IDisposable
 
     /// <summary>
     /// Reads a poll answer: an array of messages, or an object with "messages". A message has "data"
-    /// (string values; others are written as JSON), an optional "notification" with "title", "body" and
-    /// "icon", and an optional "id". Malformed entries are skipped.
+    /// (string values; others are written as JSON), a notification part either as "notification" with
+    /// "title", "body" and "icon" or as non-empty "title"/"body" (and "icon") beside "data", and an optional
+    /// "id". Malformed entries are skipped.
     /// </summary>
     public static List<PushMessage> ParseMessages(string body)
     {
@@ -153,7 +163,14 @@ public sealed class LocalPushMessaging : IPushMessaging, IDisposable
             }
             PushNotification? notification = null;
             if (o["notification"] is JsonObject n)
-                notification = new PushNotification(Text(n["title"]), Text(n["body"]), Text(n["icon"]));
+            {
+                notification = new PushNotification(Text(n["title"]), Text(n["body"]), Text(n["icon"]) ?? Text(n["image"]));
+            }
+            else if (!string.IsNullOrEmpty(Text(o["title"])) || !string.IsNullOrEmpty(Text(o["body"])))
+            {
+                // The reference server's form: the notification's fields beside "data".
+                notification = new PushNotification(Text(o["title"]), Text(o["body"]), Text(o["icon"]) ?? Text(o["image"]));
+            }
             list.Add(new PushMessage(data, notification, Text(o["id"]) ?? Text(o["messageId"])));
         }
         return list;

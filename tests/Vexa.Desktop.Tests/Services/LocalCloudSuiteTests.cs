@@ -151,4 +151,17 @@ public sealed class LocalCloudSuiteTests : IDisposable
         Assert.Equal(new PushNotification("T", "B", "https://x.invalid/i.png"), messages[1].Message.Notification);
         Assert.Equal(2, suite.LocalPushMessaging.Log.ReadAll().Count);
     }
+
+    [Theory]
+    [InlineData("{\"messages\":[{\"title\":\"\",\"body\":\"\",\"data\":{\"message\":\"m\"},\"sentAt\":\"2026-05-01T00:00:00Z\"}]}", null, null, "m")]
+    [InlineData("{\"messages\":[{\"title\":\"T\",\"body\":\"B\",\"data\":{}}]}", "T", "B", null)]
+    [InlineData("[{\"notification\":{\"body\":\"B\",\"image\":\"file:///i.png\"},\"data\":{\"message\":\"m\"}}]", null, "B", "m")]
+    public void Poll_answers_of_either_form_give_the_data_and_the_notification_part(string body, string? title, string? text, string? data)
+    {
+        var m = Assert.Single(LocalPushMessaging.ParseMessages(body));
+        Assert.Equal(data, m.Data.GetValueOrDefault("message"));
+        if (text == null) Assert.Null(m.Notification);
+        else Assert.Equal((title, text), (m.Notification!.Title, m.Notification.Body));
+        if (body.Contains("image")) Assert.Equal("file:///i.png", m.Notification!.Icon);
+    }
 }
