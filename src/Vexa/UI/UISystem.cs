@@ -1,0 +1,494 @@
+using System.Numerics;
+using Vexa.Rendering;
+
+namespace Vexa.UI;
+
+/// <summary>
+/// The UI's per-frame work on a scene: lays out the canvases when something changed, routes the frame's
+/// input events in order to the widgets, and draws the canvases in <see cref="Scene.Render"/>.
+/// Pointer events go to the top-most raycast-target graphic under the pointer (hierarchy order, canvases by
+/// sort order), then up its ancestors to the first active and enabled handler; a press and a release in
+/// the same frame still make a click.
+/// </summary>
+public sealed class UISystem : ISceneSystem
+{
+    private readonly Scene scene;
+    private readonly List<Canvas> registered = new();
+    private readonly List<Canvas> sorted = new();
+    private readonly PointerEventData data = new();
+    private bool orderDirty = true;
+    private int layoutVersion = -1;
+
+    private bool pressed;
+    private bool dragging;
+    private bool eligibleForClick;
+    private IPointerUpHandler? upHandler;
+    private IPointerClickHandler? clickHandler;
+    private IDragHandler? dragHandler;
+    private IKeyboardFocusable? focused;
+
+    private UISystem(Scene scene)
+    {
+        this.scene = scene;
+        scene.HierarchyChanged += OnHierarchyChanged;
+    }
+
+    /// <summary>The scene's UI system, added on first use (every UI element does this when it wakes).</summary>
+    public static UISystem EnsureFor(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        return scene.GetSystem<UISystem>() ?? scene.AddSystem(new UISystem(scene));
+    }
+
+    public int Order => -100;
+
+    /// <summary>How far (surface pixels at density 1) a press must move before it is a drag and no longer a click.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>The root canvases in drawing order (bottom first).</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            RefreshOrder();
+            return sorted;
+        }
+    }
+
+    /// <summary>The element that receives keys and typed text (a focused text field), if any.</summary>
+    public IKeyboardFocusable? Focused => focused;
+
+    /// <summary>Whether a press is in progress.</summary>
+    public bool PointerPressed => pressed;
+
+    /// <summary>Moves the keyboard focus; the old holder is told it lost it first.</summary>
+    public void SetFocus(IKeyboardFocusable? target) => ChangeFocus(target, null);
+
+    /// <summary>Recomputes the layout of every canvas if anything changed since the last pass.</summary>
+    public void EnsureLayout()
+    {
+        int v = UIVersion.Current;
+        if (v == layoutVersion || LayoutEngine.Running) return;
+        RefreshOrder();
+        for (int i = 0; i < sorted.Count; i++)
+        {
+            var canvas = sorted[i];
+            if (canvas.IsDestroyed) continue;
+            LayoutEngine.Run(canvas.RectTransform);
+        }
+        layoutVersion = UIVersion.Current;
+    }
+
+    /// <summary>The top-most raycast-target graphic at a surface point, or null.</summary>
+    public Graphic? Raycast(Vector2 point)
+    {
+        EnsureLayout();
+        RefreshOrder();
+        for (int i = sorted.Count - 1; i >= 0; i--)
+        {
+            var canvas = sorted[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            var hit = HitTest(canvas.RectTransform, point, true);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>The first active and enabled component of type <typeparamref name="T"/> on <paramref name="go"/> or its ancestors.</summary>
+    public static T? FindHandler<T>(GameObject? go) where T : class
+    {
+        for (var o = go; o != null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is T t && comps[i].IsActiveAndEnabled) return t;
+            }
+        }
+        return null;
+    }
+
+    internal void Register(Canvas canvas)
+    {
+        if (!registered.Contains(canvas)) registered.Add(canvas);
+        orderDirty = true;
+    }
+
+    internal void Unregister(Canvas canvas)
+    {
+        registered.Remove(canvas);
+        orderDirty = true;
+    }
+
+    internal void MarkCanvasOrderDirty() => orderDirty = true;
+
+    private void OnHierarchyChanged(GameObject go)
+    {
+        orderDirty = true;
+        UIVersion.Bump();
+    }
+
+    public void PreUpdate(Scene s)
+    {
+        EnsureLayout();
+        if (focused is Component fc && !fc.IsActiveAndEnabled) ChangeFocus(null, null);
+        var events = Input.FrameEvents;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            EnsureLayout();
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerDown:
+                    if (e.Button == 0) HandleDown(e.Position);
+                    break;
+                case InputEventKind.PointerMove:
+                    HandleMove(e.Position);
+                    break;
+                case InputEventKind.PointerUp:
+                    if (e.Button == 0) HandleUp(e.Position);
+                    break;
+                case InputEventKind.Wheel:
+                    HandleWheel(e.Position == Vector2.Zero ? Input.PointerPosition : e.Position, e.Wheel);
+                    break;
+                case InputEventKind.KeyDown:
+                    if (FocusAlive()) Guard(focused!, e.Key, e.Modifiers);
+                    break;
+                case InputEventKind.Text:
+                    if (e.Text != null && FocusAlive()) GuardText(focused!, e.Text);
+                    break;
+            }
+        }
+        UpdateTextInput();
+    }
+
+    public void PostLateUpdate(Scene s) => EnsureLayout();
+
+    public void Render(Scene s, IDrawContext context)
+    {
+        EnsureLayout();
+        RefreshOrder();
+        var everything = new Rect(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2);
+        for (int i = 0; i < sorted.Count; i++)
+        {
+            var canvas = sorted[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            DrawTree(canvas.RectTransform, context, 1f, everything);
+        }
+    }
+
+    private void RefreshOrder()
+    {
+        if (!orderDirty) return;
+        orderDirty = false;
+        sorted.Clear();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]);
+        // Stable insertion sort: equal sort orders keep their hierarchy order.
+        for (int i = 1; i < sorted.Count; i++)
+        {
+            var c = sorted[i];
+            int j = i - 1;
+            while (j >= 0 && sorted[j].SortOrder > c.SortOrder)
+            {
+                sorted[j + 1] = sorted[j];
+                j--;
+            }
+            sorted[j + 1] = c;
+        }
+    }
+
+    private void CollectCanvases(GameObject go)
+    {
+        var canvas = go.GetComponent<Canvas>();
+        if (canvas != null && registered.Contains(canvas))
+        {
+            sorted.Add(canvas);
+            return;
+        }
+        var kids = go.Children;
+        for (int i = 0; i < kids.Count; i++) CollectCanvases(kids[i]);
+    }
+
+    private static void DrawTree(RectTransform rt, IDrawContext context, float alpha, Rect clip)
+    {
+        var go = rt.GameObject;
+        var comps = go.Components;
+        Graphic? graphic = null;
+        bool mask = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case CanvasGroup g when g.Enabled:
+                    alpha = (g.IgnoreParentGroups ? 1f : alpha) * g.Alpha;
+                    break;
+                case Graphic gr when graphic == null && gr.Enabled:
+                    graphic = gr;
+                    break;
+                case RectMask m when m.Enabled:
+                    mask = true;
+                    break;
+            }
+        }
+        if (alpha <= 0f) return;
+        var r = rt.screenRect;
+        var sc = rt.LocalScale;
+        bool scaled = sc != Vector2.One;
+        if (scaled)
+        {
+            if (sc.X == 0 || sc.Y == 0) return;
+            context.Save();
+            context.Concat(Matrix3x2.CreateScale(sc, rt.PivotOf(r)));
+            // Culling works in unscaled space; inside a scaled subtree draw everything.
+            clip = new Rect(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2);
+        }
+        if (mask)
+        {
+            context.Save();
+            context.ClipRect(r);
+            clip = clip.Intersect(r);
+        }
+        if (graphic != null && Overlaps(r, clip))
+        {
+            try { graphic.Draw(context, r, rt.scale, alpha); }
+            catch (Exception e) { Application.ReportException(e); }
+        }
+        var kids = go.Children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var k = kids[i];
+            if (!k.ActiveInHierarchy) continue;
+            var krt = k.GetComponent<RectTransform>();
+            if (krt != null) DrawTree(krt, context, alpha, clip);
+        }
+        if (mask) context.Restore();
+        if (scaled) context.Restore();
+    }
+
+    private static bool Overlaps(Rect a, Rect b) =>
+        a.X <= b.XMax && a.XMax >= b.X && a.Y <= b.YMax && a.YMax >= b.Y;
+
+    private static Graphic? HitTest(RectTransform rt, Vector2 point, bool blocks)
+    {
+        var go = rt.GameObject;
+        if (!go.ActiveInHierarchy) return null;
+        var comps = go.Components;
+        Graphic? graphic = null;
+        bool mask = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case CanvasGroup g when g.Enabled:
+                    blocks = (g.IgnoreParentGroups || blocks) && g.BlocksRaycasts;
+                    break;
+                case Graphic gr when graphic == null && gr.Enabled:
+                    graphic = gr;
+                    break;
+                case RectMask m when m.Enabled:
+                    mask = true;
+                    break;
+            }
+        }
+        var r = rt.screenRect;
+        var sc = rt.LocalScale;
+        if (sc != Vector2.One)
+        {
+            if (sc.X == 0 || sc.Y == 0) return null;
+            var pv = rt.PivotOf(r);
+            point = pv + (point - pv) / sc;
+        }
+        if (mask && !r.Contains(point)) return null;
+        var kids = go.Children;
+        for (int i = kids.Count - 1; i >= 0; i--)
+        {
+            var k = kids[i];
+            if (!k.ActiveInHierarchy) continue;
+            var krt = k.GetComponent<RectTransform>();
+            if (krt == null) continue;
+            var hit = HitTest(krt, point, blocks);
+            if (hit != null) return hit;
+        }
+        if (graphic != null && blocks && graphic.RaycastTarget && r.Contains(point)) return graphic;
+        return null;
+    }
+
+    private void HandleDown(Vector2 pos)
+    {
+        if (pressed) HandleUp(data.Position);
+        var hit = Raycast(pos)?.GameObject;
+        data.Position = data.PressPosition = pos;
+        data.Delta = Vector2.Zero;
+        data.ScrollDelta = Vector2.Zero;
+        data.Dragging = false;
+        data.UseDragThreshold = true;
+        data.Button = 0;
+        data.PressedObject = hit;
+        pressed = true;
+        dragging = false;
+        eligibleForClick = true;
+        var down = FindHandler<IPointerDownHandler>(hit);
+        upHandler = FindHandler<IPointerUpHandler>(hit);
+        clickHandler = FindHandler<IPointerClickHandler>(hit);
+        dragHandler = FindHandler<IDragHandler>(hit);
+        var focus = FindHandler<IKeyboardFocusable>(hit);
+        if (!ReferenceEquals(focus, focused)) ChangeFocus(focus, data);
+        if (down != null)
+        {
+            try { down.OnPointerDown(data); }
+            catch (Exception e) { Application.ReportException(e); }
+        }
+        if (dragHandler is IInitializePotentialDragHandler init && Alive(dragHandler))
+        {
+            try { init.OnInitializePotentialDrag(data); }
+            catch (Exception e) { Application.ReportException(e); }
+        }
+    }
+
+    private void HandleMove(Vector2 pos)
+    {
+        if (!pressed)
+        {
+            data.Position = pos;
+            return;
+        }
+        data.Delta = pos - data.Position;
+        data.Position = pos;
+        if (!dragging)
+        {
+            float threshold = DragThreshold * Screen.DpiScale;
+            bool beyond = Vector2.DistanceSquared(pos, data.PressPosition) >= threshold * threshold;
+            bool immediate = dragHandler != null && !data.UseDragThreshold && data.Delta != Vector2.Zero;
+            if (!beyond && !immediate) return;
+            dragging = true;
+            data.Dragging = true;
+            if (beyond) eligibleForClick = false;
+            if (dragHandler != null && Alive(dragHandler))
+            {
+                // The drag belongs to something else (a scroll view under a button): the press ends here.
+                if (upHandler != null && !SameObject(upHandler, dragHandler))
+                {
+                    CallUp();
+                    eligibleForClick = false;
+                }
+                if (dragHandler is IBeginDragHandler begin)
+                {
+                    try { begin.OnBeginDrag(data); }
+                    catch (Exception e) { Application.ReportException(e); }
+                }
+            }
+        }
+        if (dragHandler != null && Alive(dragHandler))
+        {
+            try { dragHandler.OnDrag(data); }
+            catch (Exception e) { Application.ReportException(e); }
+        }
+    }
+
+    private void HandleUp(Vector2 pos)
+    {
+        if (!pressed) return;
+        if (pos != data.Position) HandleMove(pos);
+        data.Position = pos;
+        CallUp();
+        if (eligibleForClick && clickHandler != null && Alive(clickHandler))
+        {
+            var now = FindHandler<IPointerClickHandler>(Raycast(pos)?.GameObject);
+            if (ReferenceEquals(now, clickHandler))
+            {
+                try { clickHandler.OnPointerClick(data); }
+                catch (Exception e) { Application.ReportException(e); }
+            }
+        }
+        if (dragging && dragHandler is IEndDragHandler end && Alive(dragHandler))
+        {
+            try { end.OnEndDrag(data); }
+            catch (Exception e) { Application.ReportException(e); }
+        }
+        pressed = false;
+        dragging = false;
+        data.Dragging = false;
+        upHandler = null;
+        clickHandler = null;
+        dragHandler = null;
+    }
+
+    private void CallUp()
+    {
+        var up = upHandler;
+        upHandler = null;
+        if (up == null || !Alive(up)) return;
+        try { up.OnPointerUp(data); }
+        catch (Exception e) { Application.ReportException(e); }
+    }
+
+    private void HandleWheel(Vector2 pos, Vector2 wheel)
+    {
+        var handler = FindHandler<IScrollHandler>(Raycast(pos)?.GameObject);
+        if (handler == null) return;
+        data.ScrollDelta = wheel;
+        data.Position = pos;
+        try { handler.OnScroll(data); }
+        catch (Exception e) { Application.ReportException(e); }
+    }
+
+    private void ChangeFocus(IKeyboardFocusable? target, PointerEventData? eventData)
+    {
+        if (ReferenceEquals(target, focused)) return;
+        var old = focused;
+        focused = target;
+        if (old != null)
+        {
+            try { old.OnFocusLost(); }
+            catch (Exception e) { Application.ReportException(e); }
+        }
+        if (target != null && ReferenceEquals(focused, target))
+        {
+            try { target.OnFocus(eventData); }
+            catch (Exception e) { Application.ReportException(e); }
+        }
+        UpdateTextInput();
+    }
+
+    private bool FocusAlive()
+    {
+        if (focused == null) return false;
+        if (focused is Component c && !c.IsActiveAndEnabled)
+        {
+            ChangeFocus(null, null);
+            return false;
+        }
+        return true;
+    }
+
+    private void UpdateTextInput()
+    {
+        if (focused is Component c && c.IsActiveAndEnabled)
+        {
+            var rt = c.GetComponent<RectTransform>();
+            TextInput.Set(true, rt != null ? rt.ScreenRect : Rect.Zero);
+        }
+        else
+        {
+            TextInput.Set(false, Rect.Zero);
+        }
+    }
+
+    private static void Guard(IKeyboardFocusable f, Key key, KeyModifiers mods)
+    {
+        try { f.OnKey(key, mods); }
+        catch (Exception e) { Application.ReportException(e); }
+    }
+
+    private static void GuardText(IKeyboardFocusable f, string text)
+    {
+        try { f.OnText(text); }
+        catch (Exception e) { Application.ReportException(e); }
+    }
+
+    private static bool Alive(object handler) => handler is not Component c || c.IsActiveAndEnabled;
+
+    private static bool SameObject(object a, object b) =>
+        a is Component ca && b is Component cb ? ca.GameObject == cb.GameObject : ReferenceEquals(a, b);
+}
