@@ -1,0 +1,85 @@
+using SkiaSharp;
+using Vexa.Rendering;
+
+namespace Vexa.Desktop.Rendering;
+
+/// <summary>
+/// Turns engine textures into Skia images. Pixel textures are uploaded once per <see cref="Texture2D.Version"/>
+/// (kept in the texture's renderer cache slot); native images are drawn as they are.
+/// </summary>
+public static class SkiaTextures
+{
+    private static long uploads;
+
+    /// <summary>How many times pixels were converted into an image (every texture change costs one).</summary>
+    public static long Uploads => Interlocked.Read(ref uploads);
+
+    /// <summary>The image to draw for <paramref name="texture"/>; null when it has neither pixels nor a native image.</summary>
+    public static SKImage? ImageOf(Texture2D texture)
+    {
+        if (texture.Native is SKImage native) return native.Handle == IntPtr.Zero ? null : native;
+        var entry = texture.RendererCache as Upload;
+        if (entry != null && entry.Version == texture.Version && ReferenceEquals(entry.Source, texture.Native) && entry.Image != null)
+            return entry.Image;
+
+        var image = Convert(texture);
+        if (entry == null)
+        {
+            entry = new Upload();
+            texture.RendererCache = entry;
+        }
+        entry.Replace(image, texture.Version, texture.Native);
+        if (image != null) Interlocked.Increment(ref uploads);
+        return image;
+    }
+
+    /// <summary>Releases the uploaded image of <paramref name="texture"/> (it is made again at the next draw).</summary>
+    public static void Release(Texture2D texture)
+    {
+        if (texture.RendererCache is Upload u)
+        {
+            u.Dispose();
+            texture.RendererCache = null;
+        }
+    }
+
+    private static unsafe SKImage? Convert(Texture2D texture)
+    {
+        if (texture.Native is SKBitmap bitmap) return bitmap.Handle == IntPtr.Zero ? null : SKImage.FromBitmap(bitmap);
+        if (texture.Native is SKPixmap pixmap) return SKImage.FromPixelCopy(pixmap);
+        var pixels = texture.Pixels;
+        int w = texture.Width, h = texture.Height;
+        if (pixels == null || w <= 0 || h <= 0 || pixels.Length < w * h * 4) return null;
+        // Straight alpha is premultiplied once here rather than at every draw.
+        var premul = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bmp = new SKBitmap(premul);
+        fixed (byte* p = pixels)
+        {
+            using var src = new SKPixmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul), (IntPtr)p, w * 4);
+            if (!src.ReadPixels(premul, bmp.GetPixels(), bmp.RowBytes)) return null;
+        }
+        bmp.SetImmutable();
+        return SKImage.FromBitmap(bmp);
+    }
+
+    private sealed class Upload : IDisposable
+    {
+        public int Version = -1;
+        public object? Source;
+        public SKImage? Image;
+
+        public void Replace(SKImage? image, int version, object? source)
+        {
+            Image?.Dispose();
+            Image = image;
+            Version = version;
+            Source = source;
+        }
+
+        public void Dispose()
+        {
+            Image?.Dispose();
+            Image = null;
+        }
+    }
+}
