@@ -17,7 +17,8 @@ public sealed class WebViewSystem : ISceneSystem
     private WebViewObject? captured;
     private Vector2 lastPointer;
 
-    public int Order => -100;
+    // Before the UI system, so native screens and popups are drawn over the page.
+    public int Order => -200;
 
     /// <summary>True for a surface position that a native element above the page takes (asked on pointer down, move and wheel).</summary>
     public Func<Vector2, bool>? PointerBlocked { get; set; }

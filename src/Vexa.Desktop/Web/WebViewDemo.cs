@@ -1,0 +1,59 @@
+using System.Text;
+using Vexa.Web;
+
+namespace Vexa.Desktop.Web;
+
+/// <summary>
+/// A web view showing a page inside the window, for the widget gallery and screenshots: call
+/// <see cref="Build"/> with the gallery's scene, then wait for <see cref="IsShowingPage"/>.
+/// </summary>
+public static class WebViewDemo
+{
+    /// <summary>A small page of our own, used when no address is given.</summary>
+    public const string SamplePage = """
+        <!doctype html><html lang="ja"><head><meta charset="utf-8"><style>
+        body{margin:0;font-family:"Noto Sans CJK JP",sans-serif;background:linear-gradient(#ffe4ef,#fff);color:#4a2a3a}
+        header{background:#d6477c;color:#fff;padding:16px 20px;font-size:22px;font-weight:bold}
+        .card{margin:16px;padding:16px;border-radius:12px;background:#fff;box-shadow:0 2px 8px rgba(0,0,0,.15)}
+        .btn{display:block;margin:12px 16px;padding:14px;border-radius:24px;background:#d6477c;color:#fff;text-align:center;font-size:18px;text-decoration:none}
+        </style></head><body>
+        <header>アマリボ — Web ビュー</header>
+        <div class="card"><b>ようこそ！</b><p>このページは Chromium で描画され、ウィンドウの中に表示されています。</p>
+        <p id="ua" style="font-size:11px;color:#8a6a7a"></p></div>
+        <a class="btn" href="#" onclick="Vexa.call('{&quot;Type&quot;:&quot;Demo&quot;,&quot;Value&quot;:&quot;tap&quot;}');return false">タップしてください</a>
+        <script>document.getElementById('ua').textContent = navigator.userAgent;</script>
+        </body></html>
+        """;
+
+    /// <summary>
+    /// Adds an object "Web view demo" with a visible web view to <paramref name="scene"/>, inset by
+    /// <paramref name="margin"/> pixels, and loads <paramref name="url"/> (the sample page when null). Registers the
+    /// Chromium platform when no web view platform is registered yet.
+    /// </summary>
+    public static WebViewObject Build(Scene scene, string? url = null, int margin = 24)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (Services.TryGet<IWebViewPlatform>() == null) Services.Register<IWebViewPlatform>(new ChromiumWebViewPlatform());
+        var go = new GameObject(scene, "Web view demo");
+        var view = go.AddComponent<WebViewObject>();
+        view.Init(new WebViewCallbacks
+        {
+            Loaded = u =>
+            {
+                // Frames newer than this one show the loaded page.
+                go.Tag = view.Backend?.Frame?.Version ?? -1;
+                Application.Log("Web view demo loaded " + u, string.Empty, LogType.Log);
+            },
+            LoadError = e => Application.Log("Web view demo failed: " + e, string.Empty, LogType.Warning),
+            Message = m => Application.Log("Web view demo message: " + m, string.Empty, LogType.Log),
+        });
+        view.SetMargins(margin, margin, margin, margin);
+        view.SetVisibility(true);
+        view.LoadURL(url ?? "data:text/html;charset=utf-8;base64," + Convert.ToBase64String(Encoding.UTF8.GetBytes(SamplePage)));
+        return view;
+    }
+
+    /// <summary>True once a frame drawn after the page loaded has arrived (a screenshot then shows the page).</summary>
+    public static bool IsShowingPage(WebViewObject view) =>
+        view.IsShown && view.GameObject.Tag is int loadedAt && view.Backend?.Frame is { } f && (f.Version > loadedAt || loadedAt < 0);
+}
