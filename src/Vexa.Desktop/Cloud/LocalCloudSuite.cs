@@ -195,8 +195,11 @@ public sealed class LocalCrashReporter : ICrashReporter
 
     public void Log(string message) => Write("log", message ?? string.Empty, null);
 
-    public void LogException(Exception exception) =>
-        Write("non-fatal", exception.GetType().FullName + ": " + exception.Message, exception.StackTrace);
+    public void LogException(Exception exception)
+    {
+        var type = exception.Data[CrashReportData.ExceptionType] as string ?? exception.GetType().FullName;
+        Write("non-fatal", type + ": " + exception.Message, exception.StackTrace);
+    }
 
     public void SetUserId(string userId)
     {

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Vexa.Desktop.Tests.Services;
+namespace Vexa.Desktop.Tests.LocalServices;
 
 /// <summary>A loopback HTTP server standing in for the reference server's development endpoints.</summary>
 public sealed class DevServerStub : IDisposable

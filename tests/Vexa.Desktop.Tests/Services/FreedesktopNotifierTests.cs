@@ -3,7 +3,7 @@ using System.Diagnostics;
 using Tmds.DBus.Protocol;
 using Vexa.Desktop.Notifications;
 
-namespace Vexa.Desktop.Tests.Services;
+namespace Vexa.Desktop.Tests.LocalServices;
 
 /// <summary>A private session bus (dbus-daemon) with a stand-in desktop notification service on it.</summary>
 public sealed class PrivateBus : IDisposable

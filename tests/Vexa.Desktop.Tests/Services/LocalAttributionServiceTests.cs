@@ -3,7 +3,7 @@ using Vexa.Desktop.Attribution;
 using Vexa.Desktop.Cloud;
 using Vexa.Hosting;
 
-namespace Vexa.Desktop.Tests.Services;
+namespace Vexa.Desktop.Tests.LocalServices;
 
 public sealed class LocalAttributionServiceTests : IDisposable
 {

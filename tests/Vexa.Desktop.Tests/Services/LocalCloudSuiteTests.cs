@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Vexa.Desktop.Cloud;
 using Vexa.Hosting;
 
-namespace Vexa.Desktop.Tests.Services;
+namespace Vexa.Desktop.Tests.LocalServices;
 
 public sealed class LocalCloudSuiteTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using Vexa.Desktop.Notifications;
 using Vexa.Hosting;
 
-namespace Vexa.Desktop.Tests.Services;
+namespace Vexa.Desktop.Tests.LocalServices;
 
 public sealed class NotificationSchedulerTests : IDisposable
 {

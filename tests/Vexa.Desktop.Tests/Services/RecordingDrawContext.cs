@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vexa.Rendering;
 
-namespace Vexa.Desktop.Tests.Services;
+namespace Vexa.Desktop.Tests.LocalServices;
 
 /// <summary>Records what was drawn, for checking a system's output without a renderer.</summary>
 public sealed class RecordingDrawContext(int width, int height) : IDrawContext

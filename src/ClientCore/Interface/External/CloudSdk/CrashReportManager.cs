@@ -53,7 +53,9 @@ public class CrashReportManager : OrvaneBehaviour
             var message = Debug.Redact(e.Message);
             var stack = e.StackTrace == null ? null : Debug.Redact(e.StackTrace);
             if (message == e.Message && stack == e.StackTrace) return e;
-            return new RedactedException(e.GetType().FullName + ": " + message, stack);
+            var copy = new RedactedException(message, stack);
+            copy.Data[CrashReportData.ExceptionType] = e.GetType().FullName;
+            return copy;
         }
     }
 }
