@@ -49,16 +49,6 @@ internal sealed class SoundTestBed : IDisposable
 
     public bool Logged(string text) => Log.Any(l => l.Contains(text, StringComparison.Ordinal));
 
-    /// <summary>A group's object with its settings, not yet initialised.</summary>
-    public AudioManager Group(string name, Action<AudioManager>? configure = null, GameObject? parent = null)
-    {
-        var group = new GameObject(Host.Scene, name, parent).AddComponent<AudioManager>();
-        group.nameLabel = name;
-        group.resourcesRoot = name;
-        configure?.Invoke(group);
-        return group;
-    }
-
     /// <summary>A standalone player on its own object, sharing <paramref name="cache"/>.</summary>
     public AudioPlayer Player(AudioResourceManager cache, bool async = true, string name = "Player")
     {
@@ -79,16 +69,11 @@ internal sealed class SoundTestBed : IDisposable
         Action<AudioManager>? voice = null, bool autoDucking = true, float? storedBgmVolume = null)
     {
         if (storedBgmVolume is float stored) UserGameSettingRepository.Instance.Save(new UserGameSetting(stored));
-        using (Host.Scene.SuspendActivation())
-        {
-            var root = new GameObject(Host.Scene, "SoundManager");
-            var manager = root.AddComponent<SoundManager>();
-            manager.audioBgm = Group("BGM", g => { g.fadeInSec = 0.5f; g.fadeOutSec = 0.5f; g.duckingRate = 0.5f; bgm?.Invoke(g); }, root);
-            manager.audioSe = Group("SE", g => { g.channelCount = 4; g.fadeInSec = 0; g.fadeOutSec = 0; se?.Invoke(g); }, root);
-            manager.audioVoice = Group("Voice", g => { g.fadeInSec = 0; g.fadeOutSec = 0; voice?.Invoke(g); }, root);
-            manager.autoDuckingBgm = autoDucking;
-            Sound = manager;
-        }
+        Sound = SoundManager.CreateTemplate(
+            g => { g.resourcesRoot = "BGM"; g.fadeInSec = 0.5f; g.fadeOutSec = 0.5f; g.duckingRate = 0.5f; bgm?.Invoke(g); },
+            g => { g.resourcesRoot = "SE"; g.channelCount = 4; g.fadeInSec = 0; g.fadeOutSec = 0; se?.Invoke(g); },
+            g => { g.resourcesRoot = "Voice"; g.fadeInSec = 0; g.fadeOutSec = 0; voice?.Invoke(g); },
+            autoDucking).Instantiate<SoundManager>();
         return Sound;
     }
 

@@ -39,6 +39,32 @@ public class SoundManager : OrvaneBehaviour
 
     public AudioManager AudioVoice => audioVoice ?? throw new InvalidOperationException("SoundManager: no voice group is set.");
 
+    /// <summary>
+    /// The sound manager's tree: an object "SoundManager" with the groups "BGM", "SE" and "Voice" as children.
+    /// The group settings are applied before start-up runs, which happens once the tree is instantiated.
+    /// </summary>
+    public static Template CreateTemplate(Action<AudioManager>? bgm, Action<AudioManager>? se, Action<AudioManager>? voice,
+        bool autoDuckingBgm = true, UserGameSettingRepository? repository = null) =>
+        new("SoundManager", parent =>
+        {
+            var root = new GameObject(parent?.Scene ?? Scene.Active!, "SoundManager", parent);
+            var manager = root.AddComponent<SoundManager>();
+            manager.audioBgm = CreateGroup(root, "BGM", bgm);
+            manager.audioSe = CreateGroup(root, "SE", se);
+            manager.audioVoice = CreateGroup(root, "Voice", voice);
+            manager.autoDuckingBgm = autoDuckingBgm;
+            manager.userGameSettingRepository = repository;
+            return root;
+        });
+
+    private static AudioManager CreateGroup(GameObject root, string name, Action<AudioManager>? configure)
+    {
+        var group = new GameObject(root.Scene, name, root).AddComponent<AudioManager>();
+        group.nameLabel = name;
+        configure?.Invoke(group);
+        return group;
+    }
+
     /// <summary>True while voices keep the BGM ducked.</summary>
     public bool IsDucking => listDucking.Count > 0;
 
