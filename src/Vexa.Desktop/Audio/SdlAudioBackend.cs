@@ -35,6 +35,9 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend
             SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, "dummy", SDL_HintPriority.SDL_HINT_OVERRIDE);
             failure = TryOpen();
         }
+        // The driver is chosen when the device opens; later devices choose afresh (environment, defaults).
+        SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
+        if (diskOutputFile != null) SDL_ResetHint(SDL_HINT_AUDIO_DISK_OUTPUT_FILE);
         if (failure != null) throw new InvalidOperationException("No audio device could be opened: " + failure);
 
         SDL_AudioSpec spec;
