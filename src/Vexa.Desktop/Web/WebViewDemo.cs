@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using Vexa.Web;
 
@@ -12,7 +13,8 @@ public static class WebViewDemo
     /// <summary>A small page of our own, used when no address is given.</summary>
     public const string SamplePage = """
         <!doctype html><html lang="ja"><head><meta charset="utf-8"><style>
-        body{margin:0;font-family:"Noto Sans CJK JP",sans-serif;background:linear-gradient(#ffe4ef,#fff);color:#4a2a3a}
+        html{min-height:100%;background:linear-gradient(#ffe4ef,#fff)}
+        body{margin:0;font-family:"Noto Sans CJK JP",sans-serif;color:#4a2a3a}
         header{background:#d6477c;color:#fff;padding:16px 20px;font-size:22px;font-weight:bold}
         .card{margin:16px;padding:16px;border-radius:12px;background:#fff;box-shadow:0 2px 8px rgba(0,0,0,.15)}
         .btn{display:block;margin:12px 16px;padding:14px;border-radius:24px;background:#d6477c;color:#fff;text-align:center;font-size:18px;text-decoration:none}
@@ -40,12 +42,16 @@ public static class WebViewDemo
         {
             Loaded = u =>
             {
-                // Frames newer than this one show the loaded page.
-                go.Tag = view.Backend?.Frame?.Version ?? -1;
                 Application.Log("Web view demo loaded " + u, string.Empty, LogType.Log);
+                // Two animation frames after the load the page has been painted at least once.
+                view.EvaluateJS("requestAnimationFrame(function () { requestAnimationFrame(function () { Vexa.call('" + PaintedMessage + "'); }); })");
             },
             LoadError = e => Application.Log("Web view demo failed: " + e, string.Empty, LogType.Warning),
-            Message = m => Application.Log("Web view demo message: " + m, string.Empty, LogType.Log),
+            Message = m =>
+            {
+                if (m == PaintedMessage) go.Tag = Stopwatch.GetTimestamp();
+                else Application.Log("Web view demo message: " + m, string.Empty, LogType.Log);
+            },
         });
         view.SetMargins(margin, margin, margin, margin);
         view.SetVisibility(true);
@@ -53,7 +59,13 @@ public static class WebViewDemo
         return view;
     }
 
-    /// <summary>True once a frame drawn after the page loaded has arrived (a screenshot then shows the page).</summary>
+    private const string PaintedMessage = "vexa-demo-painted";
+
+    /// <summary>
+    /// True once the loaded page has been painted and its frame has had a moment to arrive (a screenshot then
+    /// shows the page).
+    /// </summary>
     public static bool IsShowingPage(WebViewObject view) =>
-        view.IsShown && view.GameObject.Tag is int loadedAt && view.Backend?.Frame is { } f && (f.Version > loadedAt || loadedAt < 0);
+        view.IsShown && view.Backend?.Frame != null && view.GameObject.Tag is long paintedAt
+        && Stopwatch.GetElapsedTime(paintedAt).TotalMilliseconds > 150;
 }

@@ -5,8 +5,9 @@ namespace Vexa.Web;
 
 /// <summary>
 /// Draws the scene's web views and hands them the input that falls inside their rectangles. It draws before
-/// the UI (lower order), so native screens and popups appear above the page; <see cref="PointerBlocked"/> lets
-/// the UI claim pointer positions over its own elements.
+/// the UI (lower order), so native screens and popups appear above the page, and a pointer over a UI element
+/// that takes raycasts goes to the UI, not to the page (see <see cref="PointerBlocked"/>). UI over a web view
+/// must therefore leave the page's area free of raycast targets.
 /// </summary>
 public sealed class WebViewSystem : ISceneSystem
 {
@@ -20,7 +21,12 @@ public sealed class WebViewSystem : ISceneSystem
     // Before the UI system, so native screens and popups are drawn over the page.
     public int Order => -200;
 
-    /// <summary>True for a surface position that a native element above the page takes (asked on pointer down, move and wheel).</summary>
+    private Scene? scene;
+
+    /// <summary>
+    /// True for a surface position that a native element above the page takes (asked on pointer down, move and
+    /// wheel). Null asks the scene's UI system whether a raycast target is there.
+    /// </summary>
     public Func<Vector2, bool>? PointerBlocked { get; set; }
 
     public IReadOnlyList<WebViewObject> Views => views;
@@ -38,6 +44,7 @@ public sealed class WebViewSystem : ISceneSystem
 
     public void PreUpdate(Scene scene)
     {
+        this.scene = scene;
         foreach (var v in views) v.SyncBackend();
         if (captured != null && !captured.IsShown) captured = null;
 
@@ -108,7 +115,7 @@ public sealed class WebViewSystem : ISceneSystem
         {
             var v = views[i];
             if (!v.IsShown || !v.ViewRect.Contains(p)) continue;
-            if (PointerBlocked?.Invoke(p) == true) return null;
+            if (PointerBlocked != null ? PointerBlocked(p) : scene?.GetSystem<UI.UISystem>()?.Raycast(p) != null) return null;
             return v;
         }
         return null;

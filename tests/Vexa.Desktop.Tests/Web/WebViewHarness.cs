@@ -16,7 +16,7 @@ public sealed class ChromiumFixture : IDisposable
     }
 
     /// <param name="profile">a profile folder to use (kept afterwards); null makes a temporary device folder</param>
-    public ChromiumFixture(string? profile)
+    internal ChromiumFixture(string? profile)
     {
         ownsFolder = profile == null;
         DeviceFolder = profile != null

@@ -1,7 +1,5 @@
-using System.Numerics;
-using System.Text.Json;
-using SkiaSharp;
-using Vexa.Rendering;
+using Vexa.Desktop.Rendering;
+using Vexa.Desktop.Web;
 using Vexa.Web;
 
 namespace Vexa.Desktop.Tests.Web;
@@ -99,7 +97,7 @@ public sealed class WebViewPageTests : IClassFixture<ChromiumFixture>
     }
 
     [Fact]
-    public void PointerInputOutsideTheRectangleOrToAHiddenOrBlockedViewDoesNotReachThePage()
+    public void PointerInputOutsideTheRectangleToAHiddenViewOrUnderANativePanelDoesNotReachThePage()
     {
         using var h = new WebViewHarness(fx);
         h.View.SetMargins(0, 200, 0, 0);
@@ -107,15 +105,18 @@ public sealed class WebViewPageTests : IClassFixture<ChromiumFixture>
         h.Wait(() => h.Probe("typeof jQuery") == "function", "jQuery");
 
         h.Host.Click(150, 125);                    // in the top margin, above the page
+        h.Host.Step();
         h.View.SetVisibility(false);
         h.Host.Click(150, 325);                    // on the box, but hidden
         h.Host.Step();
         h.View.SetVisibility(true);
-        var system = h.Host.Scene.GetSystem<WebViewSystem>()!;
-        system.PointerBlocked = p => p.Y < 400;    // a native popup over the box
-        h.Host.Click(150, 325);
+        var canvas = new GameObject("popup canvas").AddComponent<Vexa.UI.Canvas>();
+        var popup = new GameObject("popup", canvas.GameObject);
+        popup.AddComponent<Vexa.UI.Image>().RectTransform.Stretch(0, 0, 0, 560); // a native panel over the top 400 pixels
         h.Host.Step();
-        system.PointerBlocked = null;
+        h.Host.Click(150, 325);                    // on the box, under the panel
+        h.Host.Step();
+        popup.SetActive(false);
         h.Probe("'sync'");
         h.Settle(200);
         Assert.DoesNotContain(h.Messages, m => m.StartsWith("clicked:", StringComparison.Ordinal));
@@ -128,18 +129,25 @@ public sealed class WebViewPageTests : IClassFixture<ChromiumFixture>
     public void AFrameDrawnAfterADomChangeShowsTheChange()
     {
         using var h = new WebViewHarness(fx, 360, 640);
+        using var text = new SkiaTextEngine();
+        using var renderer = new SkiaOffscreenRenderer(text) { Background = Color.Black };
         h.View.SetMargins(0, 40, 0, 0);
         h.Load(fx.Site.Url("/color"));
-        var probe = new PixelProbe();
-        h.Wait(() => probe.Sample(h.Host.Scene) is { } c && IsNear(c, 255, 0, 0), "a red frame");
-        Assert.Equal(h.View.ViewRect, probe.LastDest);
-        Assert.Equal(new Rect(0, 40, 360, 600), probe.LastDest);
+        Color Drawn(int x, int y)
+        {
+            renderer.RenderFrame(h.Host.Scene);
+            return renderer.ReadPixel(x, y);
+        }
+        h.Wait(() => IsNear(Drawn(180, 340), 255, 0, 0), "a red frame in the window");
+        Assert.Equal(new Rect(0, 40, 360, 600), h.View.ViewRect);
+        Assert.True(IsNear(Drawn(180, 20), 0, 0, 0), "the top margin shows no page");
+        Assert.True(IsNear(Drawn(2, 42), 255, 0, 0), "the page starts right below the margin");
 
         h.View.EvaluateJS("document.body.style.background = '#0000ff'");
-        h.Wait(() => probe.Sample(h.Host.Scene) is { } c && IsNear(c, 0, 0, 255), "a blue frame");
+        h.Wait(() => IsNear(Drawn(180, 340), 0, 0, 255), "a blue frame in the window");
 
         h.View.SetVisibility(false);
-        Assert.Null(probe.Sample(h.Host.Scene));
+        Assert.True(IsNear(Drawn(180, 340), 0, 0, 0), "a hidden web view is not drawn");
     }
 
     [Fact]
@@ -187,55 +195,41 @@ public sealed class WebViewPageTests : IClassFixture<ChromiumFixture>
         h.Wait(() => h.Probe("innerWidth + 'x' + innerHeight + '@' + devicePixelRatio") == "400x300@2", "the new size");
     }
 
-    private static bool IsNear(SKColor c, int r, int g, int b) =>
-        Math.Abs(c.Red - r) < 24 && Math.Abs(c.Green - g) < 24 && Math.Abs(c.Blue - b) < 24;
+    private static bool IsNear(Color c, int r, int g, int b) =>
+        Math.Abs(c.R * 255 - r) < 24 && Math.Abs(c.G * 255 - g) < 24 && Math.Abs(c.B * 255 - b) < 24;
+}
 
-    /// <summary>Renders the scene into a context that reads back the middle pixel of the drawn page frame.</summary>
-    private sealed class PixelProbe : IDrawContext
+/// <summary>The gallery's demo web view, rendered offscreen to a PNG.</summary>
+public sealed class WebViewDemoTests
+{
+    [Fact]
+    public void TheDemoShowsAPageInsideTheWindow()
     {
-        private SKColor? sample;
-
-        public Rect LastDest { get; private set; }
-
-        public SKColor? Sample(Scene scene)
+        string device = Path.Combine(Path.GetTempPath(), "amarivo-webview-demo-" + Guid.NewGuid().ToString("N")[..8]);
+        using var host = new Vexa.Hosting.HeadlessHost(540, 960);
+        using var platform = new ChromiumWebViewPlatform(new ChromiumOptions { ProfileDirectory = Path.Combine(device, "chromium") });
+        using var text = new SkiaTextEngine();
+        using var renderer = new SkiaOffscreenRenderer(text) { Background = new Color(0.2f, 0.2f, 0.25f) };
+        Vexa.Services.Register<IWebViewPlatform>(platform);
+        try
         {
-            sample = null;
-            scene.Render(this);
-            return sample;
+            var view = WebViewDemo.Build(host.Scene);
+            Assert.True(host.StepUntilReal(() => WebViewDemo.IsShowingPage(view), TimeSpan.FromSeconds(20)), "the demo page was never drawn");
+            byte[] png = renderer.RenderPng(host.Scene);
+            File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "amarivo-webview-demo.png"), png);
+
+            // The header band of the sample page (#d6477c) inside the 24-pixel margins; the margin shows the window.
+            var header = renderer.ReadPixel(270, 40);
+            Assert.True(Math.Abs(header.R * 255 - 0xd6) < 24 && Math.Abs(header.G * 255 - 0x47) < 24, $"header pixel {header}");
+            var margin = renderer.ReadPixel(10, 10);
+            Assert.True(Math.Abs(margin.R - 0.2f) < 0.05f && Math.Abs(margin.B - 0.25f) < 0.05f, $"margin pixel {margin}");
         }
-
-        public int Width => Screen.Width;
-
-        public int Height => Screen.Height;
-
-        public ITextEngine Text => ApproximateTextEngine.Instance;
-
-        public void DrawTexture(Texture2D texture, Rect dest, Rect uv, Color tint)
+        finally
         {
-            LastDest = dest;
-            if (texture.Native is not SKImage image) return;
-            using var pixels = image.PeekPixels();
-            sample = pixels.GetPixelColor(image.Width / 2, image.Height / 2);
+            Vexa.Services.Unregister<IWebViewPlatform>();
+            host.Dispose();
+            platform.Dispose();
+            try { Directory.Delete(device, true); } catch { /* best effort */ }
         }
-
-        public void Clear(Color color) { }
-
-        public void Save() { }
-
-        public void Restore() { }
-
-        public void ClipRect(Rect rect) { }
-
-        public void Concat(Matrix3x2 transform) { }
-
-        public void FillRect(Rect rect, Color color, float cornerRadius = 0) { }
-
-        public void StrokeRect(Rect rect, Color color, float strokeWidth, float cornerRadius = 0) { }
-
-        public void FillCircle(Vector2 center, float radius, Color color) { }
-
-        public void DrawNineSlice(Texture2D texture, Rect dest, Vector4 border, Color tint) { }
-
-        public void DrawText(string text, Rect box, in TextStyle style) { }
     }
 }
