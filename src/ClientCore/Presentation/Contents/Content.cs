@@ -1,0 +1,56 @@
+using System.Collections.Specialized;
+using Orvane.Framework.Vexa;
+
+namespace Orvane.Presentation.Contents;
+
+/// <summary>An action run when the web view has loaded a page whose URL contains one of the configured paths.</summary>
+public abstract class Content : OrvaneBehaviour
+{
+    public List<string> pathList = new();
+
+    protected NameValueCollection parameter = new();
+
+    public NameValueCollection Parameter => parameter;
+
+    public abstract void PerformContent();
+
+    public void ProcessUrl(string url)
+    {
+        if (string.IsNullOrEmpty(url)) return;
+        foreach (var path in pathList)
+        {
+            if (string.IsNullOrEmpty(path) || !url.Contains(path, StringComparison.Ordinal)) continue;
+            SetParameter(url);
+            PerformContent();
+            return;
+        }
+    }
+
+    public void SetParameter(string url)
+    {
+        parameter = new NameValueCollection();
+        int q = url.IndexOf('?');
+        if (q < 0) return;
+        var query = url[(q + 1)..];
+        int hash = query.IndexOf('#');
+        if (hash >= 0) query = query[..hash];
+        foreach (var piece in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = piece.IndexOf('=');
+            if (eq <= 0) continue;
+            parameter.Add(Decode(piece[..eq]), Decode(piece[(eq + 1)..]));
+        }
+    }
+
+    private static string Decode(string s)
+    {
+        try
+        {
+            return Uri.UnescapeDataString(s.Replace('+', ' '));
+        }
+        catch (UriFormatException)
+        {
+            return s;
+        }
+    }
+}

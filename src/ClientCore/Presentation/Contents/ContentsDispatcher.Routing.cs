@@ -1,0 +1,179 @@
+using Orvane.Config;
+using Orvane.Framework.Vexa;
+using Orvane.Interface.External.AttributionSdk;
+using Orvane.Presentation.Parts;
+using Orvane.Presentation.Screens;
+using Orvane.Presentation.Screens.Error;
+using Orvane.Presentation.Screens.Main;
+using Vexa;
+
+namespace Orvane.Presentation.Contents;
+
+/// <summary>
+/// The single entry point for changing what is shown: a path goes to the native screen that accepts it,
+/// anything else is a page for the web view. Application errors are routed to the error screen from here.
+/// </summary>
+public partial class ContentsDispatcher : OrvaneBehaviour
+{
+    private static ContentsDispatcher? instance;
+
+    public ErrorScreen? errorScreen;
+    public List<VexaScreen> screens = new();
+    public List<Content> contents = new();
+    public string movieScreenPath = string.Empty;
+    public List<ResizeRect> resizeRects = new();
+
+    private WebViewScreen? webView;
+    private ScreenSwitcher? screenSwitcher;
+    private string firstOpenUrl = string.Empty;
+    private bool firstPageLoaded;
+
+    public static ContentsDispatcher Instance
+    {
+        get
+        {
+            if (instance == null || instance.IsDestroyed)
+            {
+                var found = GameObject.FindObjectOfType<ContentsDispatcher>(includeInactive: true)
+                    ?? throw new InvalidOperationException("The scene has no ContentsDispatcher.");
+                found.Init(null);
+            }
+            return instance!;
+        }
+    }
+
+    internal static bool HasInstance => instance != null && !instance.IsDestroyed;
+
+    public ScreenSwitcher? Switcher => screenSwitcher;
+
+    public void Init(WebViewScreen? webViewScreen)
+    {
+        if (instance == null || instance.IsDestroyed) instance = this;
+        firstPageLoaded = false;
+        webView = webViewScreen;
+        screenSwitcher = GetComponent<ScreenSwitcher>() ?? GameObject.AddComponent<ScreenSwitcher>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void DisplayWebViewWithAccessToken(string url, char bond)
+    {
+        if (webView == null) return;
+        webView.SetUrl(url).AppendAccessTokenToUrl(bond);
+        ShowWebView();
+    }
+
+    public void DisplayWebView(string url)
+    {
+        if (webView == null) return;
+        webView.SetUrl(url);
+        ShowWebView();
+    }
+
+    public void DisplayWebView()
+    {
+        if (webView == null || webView.IsDisplaying) return;
+        webView.SetVisibilityActiveOnly();
+        screenSwitcher!.SwitchScreen(webView);
+    }
+
+    public void DisplayWebViewTopPage()
+    {
+        if (webView == null) return;
+        webView.SetHomeUrl();
+        ShowWebView();
+    }
+
+    private void ShowMaintenancePage()
+    {
+        if (webView == null) return;
+        webView.SetUrl(AppConfigValues.GetStringValue(AppConfigKeys.Api.HomeURL) ?? string.Empty);
+        ShowWebView();
+    }
+
+    private void ShowWebView()
+    {
+        if (webView!.IsDisplaying) webView.LoadUrl();
+        else screenSwitcher!.SwitchScreen(webView);
+    }
+
+    public void DisplayFirstPage()
+    {
+        if (webView == null || firstPageLoaded) return;
+        AttributionController.Instance.TrackLoadFirstPage();
+        if (string.IsNullOrEmpty(firstOpenUrl)) DisplayWebViewTopPage();
+        else DisplayWebViewWithAccessToken(firstOpenUrl, '?');
+        firstPageLoaded = true;
+    }
+
+    public void DisplayFirstPageFromDeepLink(string url)
+    {
+        if (webView == null || string.IsNullOrEmpty(url)) return;
+        var full = AppConfigValues.GetStringValue(AppConfigKeys.Api.BaseURL) + "/" + url;
+        if (firstPageLoaded) DisplayWebViewWithAccessToken(full, '?');
+        else firstOpenUrl = full;
+    }
+
+    public bool DisplayVexaScreen(string path)
+    {
+        if (!IsVexaScreenPath(path)) return false;
+        foreach (var r in resizeRects)
+        {
+            if (r != null && !r.IsDestroyed) r.Apply();
+        }
+        var screen = FindScreen(path)!;
+        if (!screenSwitcher!.SwitchScreen(screen))
+        {
+            Debug.Log("Could not switch screen.");
+            return false;
+        }
+        History.Instance.Record(path);
+        return true;
+    }
+
+    public void DisplayMovie()
+    {
+        if (!IsVexaScreenPath(movieScreenPath)) return;
+        if (!screenSwitcher!.SwitchScreen(FindScreen(movieScreenPath)!)) Debug.Log("Could not switch screen.");
+    }
+
+    public bool IsVexaScreenPath(string path) => FindScreen(path) != null;
+
+    private VexaScreen? FindScreen(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        foreach (var s in screens)
+        {
+            if (s != null && s.ValidatePath(path)) return s;
+        }
+        return null;
+    }
+
+    public void AddObjectDestroyedWhenSwitchScreen(GameObject obj) => screenSwitcher?.AddDestroyableObject(obj);
+
+    public void PropergateUrlHookContents(string url)
+    {
+        foreach (var content in contents)
+        {
+            if (content != null && !content.IsDestroyed) content.ProcessUrl(url);
+        }
+    }
+
+    static partial void ShowApplicationError(ErrorStatus status, Action? callback, Action? onClosed, bool useGeneralErrorAction, bool replaceClosedAction)
+    {
+        var d = instance != null && !instance.IsDestroyed ? instance : null;
+        if (d?.errorScreen == null || d.screenSwitcher == null) return;
+        d.errorScreen.SetErrorStatus(status).SetCallback(useGeneralErrorAction ? d.errorScreen.ShowGeneralError : callback);
+        if (replaceClosedAction) d.errorScreen.SetClosedCallback(onClosed);
+        d.screenSwitcher.SwitchErrorScreen(d.errorScreen);
+    }
+
+    static partial void ShowMaintenanceTopPage()
+    {
+        var d = instance != null && !instance.IsDestroyed ? instance : null;
+        d?.ShowMaintenancePage();
+    }
+}

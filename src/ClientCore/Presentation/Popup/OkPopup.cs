@@ -1,0 +1,10 @@
+using Vexa.UI;
+
+namespace Orvane.Presentation.Popup;
+
+public class OkPopup : PopupBase
+{
+    public Button? okButton;
+
+    public void OnPushOkButton(Action action) => okButton?.OnClick.AddListener(action);
+}

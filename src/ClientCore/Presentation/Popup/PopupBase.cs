@@ -1,0 +1,95 @@
+using System.Collections;
+using System.Numerics;
+using Orvane.Framework.Vexa;
+using Vexa;
+using Vexa.UI;
+
+namespace Orvane.Presentation.Popup;
+
+/// <summary>
+/// Base of the dialogs: sizes the box to its content once layout has settled, plays the opening and closing
+/// animations and shows scroll hints when the content is longer than the box.
+/// </summary>
+public class PopupBase : OrvaneBehaviour
+{
+    private const int LayoutSettleFrames = 2;
+
+    public GameObject? PopupOverlay;
+    public Button? closeButton;
+    public GameObject? upArrow;
+    public GameObject? downArrow;
+    public RectTransform? popupContents;
+    public ScrollRect? scrollRect;
+    public float popupWidth = 960f;
+    public float popupHeightOffset = 130f;
+
+    private bool opened;
+
+    protected override void Awake()
+    {
+        if (opened) return;
+        opened = true;
+        closeButton?.OnClick.AddListener(CloseAnimationStart);
+        if (scrollRect != null)
+        {
+            upArrow?.GetComponent<Arrow>()?.SetScrollView(scrollRect);
+            downArrow?.GetComponent<Arrow>()?.SetScrollView(scrollRect);
+        }
+        // Nothing is drawn until the layout is final, so the box never flashes at its template size.
+        var hidden = GameObject.GetComponentsInChildren<Graphic>(includeInactive: true);
+        foreach (var g in hidden) g.Enabled = false;
+        StaticRoutine.StartRoutineStatic(AfterLayout(hidden));
+    }
+
+    private IEnumerator AfterLayout(List<Graphic> hidden)
+    {
+        for (int i = 0; i < LayoutSettleFrames; i++) yield return null;
+        if (IsDestroyed) yield break;
+        foreach (var g in hidden)
+        {
+            if (!g.IsDestroyed) g.Enabled = true;
+        }
+        var rect = GetComponent<RectTransform>();
+        if (popupContents != null && rect != null)
+        {
+            rect.SizeDelta = new Vector2(popupWidth, popupContents.Height + popupHeightOffset);
+        }
+        if (scrollRect != null && rect != null)
+        {
+            scrollRect.VerticalNormalizedPosition = 1f;
+            var sr = scrollRect.RectTransform;
+            sr.AnchorMin = new Vector2(0.5f, 0.5f);
+            sr.AnchorMax = new Vector2(0.5f, 0.5f);
+            sr.SizeDelta = rect.SizeDelta;
+        }
+        GetComponent<Animator>()?.SetTrigger("Start");
+    }
+
+    public void Close() => GameObject.Destroy(GameObject);
+
+    public void CloseAnimationStart()
+    {
+        var animator = GetComponent<Animator>();
+        scrollRect?.StopMovement();
+        if (scrollRect != null) scrollRect.Vertical = false;
+        if (animator == null || !animator.HasState("Close"))
+        {
+            Close();
+            return;
+        }
+        animator.SetTrigger("Close");
+    }
+
+    public void CloseAnimationEnd() => Close();
+
+    public void EnableArrow()
+    {
+        upArrow?.SetActive(true);
+        downArrow?.SetActive(true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (PopupOverlay != null && !PopupOverlay.IsDestroyed) GameObject.Destroy(PopupOverlay);
+    }
+}

@@ -1,0 +1,13 @@
+namespace Orvane.Presentation.Screens;
+
+/// <summary>A screen the switcher can show: the web view, a native screen or the error screen.</summary>
+public interface IScreen
+{
+    bool IsDisplaying { get; }
+
+    void DisplayScreen(Action onInitComplete);
+
+    void DisableScreen();
+
+    void CloseScreen();
+}

@@ -1,0 +1,84 @@
+using Orvane.Framework.Vexa;
+using Orvane.Presentation.Contents;
+
+namespace Orvane.Presentation.Screens.Main;
+
+/// <summary>Receives the URL that opened the app and makes the page it names the first page shown.</summary>
+public class DeepLinkController : OrvaneBehaviour
+{
+    private static bool s_IsReceived;
+    private static DeepLinkController? instance;
+
+    public static DeepLinkController? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+
+    /// <summary>True once a deep link has been handled in this run.</summary>
+    public static bool IsReceived => s_IsReceived;
+
+    protected override void Awake()
+    {
+        if (Instance == null) instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void OnOpenUrl(string url)
+    {
+        if (s_IsReceived || string.IsNullOrEmpty(url)) return;
+        s_IsReceived = true;
+        string query;
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            query = uri.Query;
+        }
+        else
+        {
+            int q = url.IndexOf('?');
+            query = q < 0 ? string.Empty : url[q..];
+        }
+        if (string.IsNullOrEmpty(query)) return;
+        Debug.Log("DeepLink query = " + query);
+        var map = ParseQueryString(query);
+        if (map.TryGetValue("openPath", out var openPath)) ContentsDispatcher.Instance.DisplayFirstPageFromDeepLink(openPath);
+    }
+
+    public static Dictionary<string, string> ParseQueryString(string query)
+    {
+        var collected = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        var order = new List<string>();
+        var pieces = (query ?? string.Empty).Split('&');
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var parts = pieces[i].Split('=');
+            if (parts.Length < 2) continue;
+            var key = Decode(parts[0]);
+            if (i == 0) key = key.Replace("?", string.Empty);
+            var value = Decode(parts[1]);
+            if (!collected.TryGetValue(key, out var list))
+            {
+                collected[key] = list = new List<string>();
+                order.Add(key);
+            }
+            list.AddRange(value.Split(','));
+        }
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var key in order) result[key] = string.Join(",", collected[key]);
+        return result;
+    }
+
+    private static string Decode(string s)
+    {
+        try
+        {
+            return Uri.UnescapeDataString(s.Replace('+', ' '));
+        }
+        catch (UriFormatException)
+        {
+            return s;
+        }
+    }
+
+    internal static void ResetForTests() => s_IsReceived = false;
+}

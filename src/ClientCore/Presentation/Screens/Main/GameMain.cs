@@ -1,0 +1,142 @@
+using Orvane.Entity;
+using Orvane.Framework.Utils;
+using Orvane.Framework.Vexa;
+using Orvane.Interface.External;
+using Orvane.Interface.External.AttributionSdk;
+using Orvane.Interface.External.CloudSdk;
+using Orvane.Interface.GameApi;
+using Orvane.Presentation.Contents;
+using Orvane.Presentation.Screens.Error;
+using Orvane.UseCase;
+using Vexa;
+using Vexa.UI;
+
+namespace Orvane.Presentation.Screens.Main;
+
+/// <summary>Starts the app: wires the subsystems and runs the boot chain once, up to the first page.</summary>
+public class GameMain : OrvaneBehaviour
+{
+    public const string StoragePermission = "android.permission.WRITE_EXTERNAL_STORAGE";
+
+    public UncaunghtExceptionHundler? uncaunghtExceptionHundler;
+    public WebViewScreen? webView;
+    public ContentsDispatcher? contentsDispatcher;
+    public PluginBridge? pluginBridge;
+    public CloudServicesManager? cloudServicesManager;
+    public GameObject? globalBackgroundImage;
+    public GameObject? frameBackgroundImage;
+    public CanvasScaler? canvasScaler;
+    public RectTransform? vexaScreenParentRect;
+    public UserAccessUseCase? userAccessUseCase;
+    public UserGroupUseCase? userGroupUseCase;
+    public AdvertisingIdentiferUseCase? advertisingIdentiferUseCase;
+
+    private bool booted;
+
+    protected override void Start()
+    {
+        if (booted) return;
+        booted = true;
+        Boot();
+    }
+
+    private void Boot()
+    {
+        var plugin = pluginBridge ?? PluginBridge.Instance;
+        plugin.SetStatusbarStatus(true);
+        (contentsDispatcher ?? ContentsDispatcher.Instance).Init(webView);
+        uncaunghtExceptionHundler?.Init();
+        plugin.Init();
+        var access = userAccessUseCase ?? UserAccessUseCase.Instance;
+        access.Init();
+        access.SetOnUserAccountUpdated(OnUserAccountUpdated);
+        webView?.Init();
+        (cloudServicesManager ?? GameObject.FindObjectOfType<CloudServicesManager>() ?? GameObject.AddComponent<CloudServicesManager>()).Init(() => AnalyticsManager.LogEvent(AnalyticsNames.EventAppOpen));
+        plugin.ClearNotificationBadge();
+        RequestAndroidPermittion();
+    }
+
+    public void RequestAndroidPermittion()
+    {
+        var permissions = Services.TryGet<IRuntimePermissions>();
+        var state = permissions?.Check(StoragePermission) ?? PermissionState.Granted;
+        switch (state)
+        {
+            case PermissionState.ShouldAsk:
+                ContentsDispatcher.ApplicationError(ErrorStatus.RuntimePermissionShouldAsk, ShowDebugMenu);
+                break;
+            case PermissionState.Granted:
+                ShowDebugMenu();
+                break;
+            default:
+                ContentsDispatcher.ApplicationError(ErrorStatus.RuntimePermissionDenied);
+                break;
+        }
+    }
+
+    public void ShowDebugMenu() => InGame();
+
+    public void InGame()
+    {
+        SetupiPadScreenIfNeeded();
+        API.CheckAppVersion(result =>
+        {
+            if (!result.result)
+            {
+                ContentsDispatcher.ApplicationError(ErrorStatus.InvalidApplicationVersion);
+                return;
+            }
+            (userAccessUseCase ?? UserAccessUseCase.Instance).InitialLoad(OnInitialLoadComplete, e => ContentsDispatcher.ApplicationError(ErrorStatus.Retry, e.Recovery));
+        }, e => ContentsDispatcher.ApplicationError(ErrorStatus.Retry, e.Recovery));
+    }
+
+    private void OnInitialLoadComplete()
+    {
+        AssignGroup();
+        if ((userAccessUseCase ?? UserAccessUseCase.Instance).MarkAlreadyFirstStartup()) AttributionController.Instance.TrackFirstStartUp();
+        RequestiOSPermission(() =>
+        {
+            ContentsDispatcher.Instance.DisplayFirstPage();
+            AnalyticsManager.LogEvent(AnalyticsNames.EventLogin);
+        });
+    }
+
+    public void SetupiPadScreenIfNeeded()
+    {
+        if (!ScreenUtil.NeedSideBorder()) return;
+        globalBackgroundImage?.SetActive(true);
+        frameBackgroundImage?.SetActive(true);
+        if (canvasScaler != null) canvasScaler.MatchWidthOrHeight = 1f;
+        var margin = ScreenUtil.CalcScreenMargin(true, 9, 16);
+        if (vexaScreenParentRect != null)
+        {
+            float scale = canvasScaler?.GetComponent<Canvas>()?.ScaleFactor ?? 1f;
+            if (scale <= 0) scale = 1f;
+            var min = vexaScreenParentRect.OffsetMin;
+            var max = vexaScreenParentRect.OffsetMax;
+            vexaScreenParentRect.OffsetMin = new System.Numerics.Vector2(margin.Left / scale, min.Y);
+            vexaScreenParentRect.OffsetMax = new System.Numerics.Vector2(-margin.Right / scale, max.Y);
+        }
+    }
+
+    public void AssignGroup()
+    {
+        var access = userAccessUseCase ?? UserAccessUseCase.Instance;
+        access.UserAccount.Subscribe(account => (userGroupUseCase ?? UserGroupUseCase.Instance).AssignGroup(account, null));
+    }
+
+    public void RequestiOSPermission(Action next)
+    {
+        var access = userAccessUseCase ?? UserAccessUseCase.Instance;
+        access.UserAccount.Subscribe(account => (advertisingIdentiferUseCase ?? GameObject.FindObjectOfType<AdvertisingIdentiferUseCase>() ?? GameObject.AddComponent<AdvertisingIdentiferUseCase>()).RequestPermission(account, next));
+    }
+
+    public void OnUserAccountUpdated(UserAccount account) => AttributionController.Instance.SetUserId(account.UserName);
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus || !booted) return;
+        var access = userAccessUseCase ?? UserAccessUseCase.Instance;
+        access.UserAccount.Subscribe(account => AttributionController.Instance.SetUserId(account.UserName));
+    }
+}

@@ -1,0 +1,130 @@
+using System.Text;
+using Orvane.Framework.Vexa;
+using Orvane.Presentation.Contents;
+using Vexa;
+
+namespace Orvane.Presentation.Screens.Main;
+
+/// <summary>The back stack of visited page URLs and native paths; it also answers the device back key.</summary>
+public class History : OrvaneBehaviour
+{
+    private static History? instance;
+
+    private readonly LinkedList<string> history = new();
+    private string? currentPath;
+    private int maxHistoryCount = 100;
+
+    /// <summary>Paths never pushed onto the stack (substring match); a scene setting.</summary>
+    public List<string> ignorePaths = new();
+
+    public static History Instance
+    {
+        get
+        {
+            if (instance == null || instance.IsDestroyed)
+            {
+                instance = GameObject.FindObjectOfType<History>(includeInactive: true)
+                    ?? throw new InvalidOperationException("The scene has no History.");
+            }
+            return instance;
+        }
+    }
+
+    public int MaxHistoryCount
+    {
+        get => maxHistoryCount;
+        set => maxHistoryCount = Math.Max(0, value);
+    }
+
+    /// <summary>The stacked entries, most recent first.</summary>
+    public IReadOnlyCollection<string> Entries => history;
+
+    protected override void Awake()
+    {
+        if (instance == null || instance.IsDestroyed) instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (!Input.BackPressed) return;
+        if (CanBack()) Back();
+        else Application.Quit();
+    }
+
+    public void Record(string path)
+    {
+        if (currentPath != null && !IsIgnorePath(currentPath) && currentPath != path)
+        {
+            history.AddFirst(currentPath);
+        }
+        currentPath = path;
+        while (history.Count > maxHistoryCount) history.RemoveLast();
+        if (Debug.IsEnable()) Debug.Log(Describe(path));
+    }
+
+    private string Describe(string path)
+    {
+        var sb = new StringBuilder("History :\nCurrent:").Append(path).Append('\n');
+        if (history.Count == 0)
+        {
+            sb.Append("History - No Records");
+            return sb.ToString();
+        }
+        int i = 0;
+        foreach (var entry in history) sb.Append("index: ").Append(i++).Append(", value: ").Append(entry).Append('\n');
+        return sb.ToString();
+    }
+
+    public void Back()
+    {
+        if (history.Count == 0) return;
+        currentPath = null;
+        var entry = history.First!.Value;
+        history.RemoveFirst();
+        Debug.Log("Back Path: " + entry);
+        var dispatcher = ContentsDispatcher.Instance;
+        if (dispatcher.IsVexaScreenPath(entry)) dispatcher.DisplayVexaScreen(entry);
+        else dispatcher.DisplayWebView(entry);
+    }
+
+    public bool CanBack() => history.Count > 0;
+
+    public string GetCurrentPath() => currentPath ?? string.Empty;
+
+    public bool IsIgnorePath(string path)
+    {
+        foreach (var ignored in ignorePaths)
+        {
+            if (!string.IsNullOrEmpty(ignored) && path.Contains(ignored, StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    public void ReloadWebViewByNewAccessToken(string accessToken)
+    {
+        if (currentPath == null) return;
+        if (!Uri.TryCreate(currentPath, UriKind.Absolute, out var uri))
+        {
+            Debug.LogError("History: current path is not a URL: " + currentPath);
+            return;
+        }
+        var pairs = new List<KeyValuePair<string, string>>();
+        foreach (var piece in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = piece.IndexOf('=');
+            string name = Uri.UnescapeDataString((eq < 0 ? piece : piece[..eq]).Replace('+', ' '));
+            string value = eq < 0 ? string.Empty : Uri.UnescapeDataString(piece[(eq + 1)..].Replace('+', ' '));
+            if (name != "access_token") pairs.Add(new(name, value));
+        }
+        pairs.Add(new("access_token", accessToken));
+        var query = string.Join("&", pairs.Select(p => p.Key + "=" + p.Value));
+        string url = uri.GetLeftPart(UriPartial.Path) + "?" + query + uri.Fragment;
+        currentPath = null;
+        ContentsDispatcher.Instance.DisplayWebView(url);
+    }
+}

@@ -1,0 +1,103 @@
+using Orvane.Framework.Vexa;
+using Vexa;
+
+namespace Orvane.Presentation.Screens;
+
+/// <summary>
+/// Changes the current screen. The old screen stays visible but disabled until three frames after the new one
+/// reports that it is ready, so no blank frame is ever seen.
+/// </summary>
+public class ScreenSwitcher : OrvaneBehaviour
+{
+    private const int SwitchDelayFrames = 3;
+
+    private IScreen? currentScreen;
+    private readonly List<GameObject> destroyableObjects = new();
+    private bool isScreenSwitching;
+    private int switchGeneration;
+    private IScreen? pendingScreen;
+
+    public bool IsScreenSwitching => isScreenSwitching;
+
+    public IScreen? CurrentScreen => currentScreen;
+
+    public bool SwitchScreen(IScreen screen)
+    {
+        if (currentScreen != null)
+        {
+            if (screen.IsDisplaying)
+            {
+                Debug.Log("This Screen is displayed.");
+                return false;
+            }
+            if (isScreenSwitching)
+            {
+                Debug.Log("Screen switching now. This screen displaying is cancelled.");
+                return false;
+            }
+            isScreenSwitching = true;
+            var old = currentScreen;
+            int generation = ++switchGeneration;
+            pendingScreen = screen;
+            old.DisableScreen();
+            screen.DisplayScreen(() =>
+            {
+                // An error screen that took over meanwhile owns the switch; this completion is stale.
+                if (generation != switchGeneration) return;
+                StartCoroutine(DelayRun(SwitchDelayFrames, () =>
+                {
+                    if (generation != switchGeneration) return;
+                    old.CloseScreen();
+                    currentScreen = screen;
+                    pendingScreen = null;
+                    CleanSceneObjects();
+                    isScreenSwitching = false;
+                }));
+            });
+            return true;
+        }
+        Debug.Log("No Current Screen. Set this screen.");
+        screen.DisplayScreen(() => currentScreen = screen);
+        return true;
+    }
+
+    public void SwitchErrorScreen(IScreen errorScreen)
+    {
+        isScreenSwitching = false;
+        int generation = ++switchGeneration;
+        var old = currentScreen;
+        // A screen that was being switched in never became current; it must not stay up behind the error.
+        var abandoned = pendingScreen;
+        pendingScreen = null;
+        if (old != null && old != errorScreen)
+        {
+            old.DisableScreen();
+            errorScreen.DisplayScreen(() =>
+            {
+                if (generation != switchGeneration) return;
+                old.CloseScreen();
+                if (abandoned != null && abandoned != errorScreen && abandoned != old) abandoned.CloseScreen();
+                currentScreen = errorScreen;
+                CleanSceneObjects();
+            });
+        }
+        else
+        {
+            errorScreen.DisplayScreen(() => currentScreen = errorScreen);
+        }
+    }
+
+    public void AddDestroyableObject(GameObject obj)
+    {
+        if (obj != null) destroyableObjects.Add(obj);
+    }
+
+    public void CleanSceneObjects()
+    {
+        foreach (var obj in destroyableObjects)
+        {
+            if (obj != null && !obj.IsDestroyed) GameObject.Destroy(obj);
+        }
+        destroyableObjects.Clear();
+    }
+}

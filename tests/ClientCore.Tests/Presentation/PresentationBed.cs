@@ -1,0 +1,194 @@
+using Orvane.Config;
+using Orvane.Entity;
+using Orvane.Framework.Vexa;
+using Orvane.Presentation.Contents;
+using Orvane.Presentation.Popup;
+using Orvane.Presentation.Screens;
+using Orvane.Presentation.Screens.Error;
+using Orvane.Presentation.Screens.Main;
+using Orvane.UseCase;
+using Vexa;
+using Vexa.Hosting;
+using Vexa.UI;
+using Vexa.Web;
+
+namespace ClientCore.Tests.Presentation;
+
+/// <summary>A native screen that follows the usual pattern: it activates its object and reports ready when active.</summary>
+public sealed class TestNativeScreen : VexaScreen
+{
+    private Action? pending;
+
+    public int Displays { get; private set; }
+
+    public override void DisplayScreen(Action onInitComplete)
+    {
+        Displays++;
+        pending = onInitComplete;
+        if (GameObject.ActiveSelf) Ready();
+        else GameObject.SetActive(true);
+    }
+
+    protected internal override void OnEnable() => Ready();
+
+    private void Ready()
+    {
+        if (pending == null) return;
+        isDisplaying = true;
+        var p = pending;
+        pending = null;
+        p();
+    }
+
+    public override void CloseScreen()
+    {
+        isDisplaying = false;
+        GameObject.SetActive(false);
+    }
+}
+
+/// <summary>
+/// The routing part of the main scene on the headless host: dispatcher with switcher, history, a fake web
+/// view behind the web view screen, two native screens and an error screen with one popup per status.
+/// </summary>
+public sealed class PresentationBed : IDisposable
+{
+    public const string Base = "http://game.test";
+    public const string Home = Base + "/top";
+    public const string ContentHost = "content.test";
+
+    public readonly HeadlessHost Host;
+    public readonly FakeWebView Web;
+    public readonly WebViewScreen WebScreen;
+    public readonly ContentsDispatcher Dispatcher;
+    public readonly ScreenSwitcher Switcher;
+    public readonly History History;
+    public readonly ErrorScreen ErrorScreen;
+    public readonly TestNativeScreen Setting;
+    public readonly TestNativeScreen Coin;
+    public readonly UserAccessUseCase UserAccess;
+
+    public PresentationBed(bool autoLoad = true)
+    {
+        Host = new HeadlessHost();
+        AppConfigValues.ResetForTests();
+        AppConfigValues.Initialized = true;
+        AppConfigValues.UpdateValue(AppConfigKeys.Api.BaseURL, Base);
+        AppConfigValues.UpdateValue(AppConfigKeys.Api.PetalisApiURL, "http://account.test");
+        AppConfigValues.UpdateValue(AppConfigKeys.Api.PetalisContentHost, ContentHost);
+        AppConfigValues.UpdateValue(AppConfigKeys.Api.HomeURL, Home);
+        AppConfigValues.UpdateValue(AppConfigKeys.Api.Client.Id, "sorvale_app");
+        AppConfigValues.UpdateValue(AppConfigKeys.Api.Client.Code, "sorvale");
+        AppConfigValues.UpdateValue(AppConfigKeys.ApplicationId, "orvane.sorvale");
+        WebViewScreen.ResetShared();
+        DeepLinkController.ResetForTests();
+
+        var system = new GameObject("System");
+        system.AddComponent<StaticRoutine>();
+        Dispatcher = system.AddComponent<ContentsDispatcher>();
+        Switcher = system.AddComponent<ScreenSwitcher>();
+        History = system.AddComponent<History>();
+        History.ignorePaths.Add("/ignored/");
+        UserAccess = UserAccessUseCase.Instance;
+        UserAccess.Init();
+
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        UISystem.EnsureFor(Host.Scene);
+
+        Setting = NativeScreen(canvas, "Setting", "/native/setting");
+        Coin = NativeScreen(canvas, "Coin", "/native/coin");
+        Dispatcher.screens.Add(Setting);
+        Dispatcher.screens.Add(Coin);
+
+        var errorObject = new GameObject("ErrorScreen", canvas);
+        errorObject.AddComponent<RectTransform>().Stretch();
+        errorObject.SetActive(false);
+        ErrorScreen = errorObject.AddComponent<ErrorScreen>();
+        var background = new GameObject("Background", errorObject);
+        background.AddComponent<RectTransform>().Stretch();
+        background.AddComponent<Image>();
+        background.SetActive(false);
+        ErrorScreen.background = background;
+        ErrorScreen.popupList.Add(new(ErrorStatus.Unknown, OkTemplate<UnknownErrorPopup>()));
+        ErrorScreen.popupList.Add(new(ErrorStatus.InvalidApplicationVersion, OkTemplate<InvalidApplicationVersionErrorPopup>()));
+        ErrorScreen.popupList.Add(new(ErrorStatus.Retry, OkTemplate<RetryErrorPopup>()));
+        ErrorScreen.popupList.Add(new(ErrorStatus.RetryOrTopPage, YesNoTemplate<RetryOrTopPageErrorPopup>()));
+        ErrorScreen.popupList.Add(new(ErrorStatus.RuntimePermissionShouldAsk, OkTemplate<RuntimePermissionShouldAskErrorPopup>()));
+        ErrorScreen.popupList.Add(new(ErrorStatus.RuntimePermissionDenied, OkTemplate<RuntimePermissionDeniedErrorPopup>()));
+        Dispatcher.errorScreen = ErrorScreen;
+
+        var webObject = new GameObject("WebView");
+        Web = webObject.AddComponent<FakeWebView>();
+        Web.AutoLoad = autoLoad;
+        WebScreen = webObject.AddComponent<WebViewScreen>();
+        WebScreen.userAccessUseCase = UserAccess;
+        Dispatcher.Init(WebScreen);
+        WebScreen.Init();
+    }
+
+    private static TestNativeScreen NativeScreen(GameObject parent, string name, string path)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<RectTransform>().Stretch();
+        go.SetActive(false);
+        var s = go.AddComponent<TestNativeScreen>();
+        s.Path = path;
+        return s;
+    }
+
+    private static Template OkTemplate<T>() where T : Component, new() => new(typeof(T).Name, parent =>
+    {
+        var root = new GameObject(typeof(T).Name, parent);
+        root.AddComponent<RectTransform>();
+        var popup = root.AddComponent<OkPopup>();
+        var ok = new GameObject("Ok", root);
+        ok.AddComponent<RectTransform>();
+        ok.AddComponent<Image>();
+        popup.okButton = ok.AddComponent<Button>();
+        root.AddComponent<T>();
+        return root;
+    });
+
+    private static Template YesNoTemplate<T>() where T : Component, new() => new(typeof(T).Name, parent =>
+    {
+        var root = new GameObject(typeof(T).Name, parent);
+        root.AddComponent<RectTransform>();
+        var popup = root.AddComponent<YesNoPopup>();
+        var yes = new GameObject("Yes", root);
+        yes.AddComponent<RectTransform>();
+        popup.yesButton = yes.AddComponent<Button>();
+        var no = new GameObject("No", root);
+        no.AddComponent<RectTransform>();
+        popup.noButton = no.AddComponent<Button>();
+        root.AddComponent<T>();
+        return root;
+    });
+
+    public void SignIn(string token = "TOK-1")
+    {
+        UserAccess.UpdateUserAccount(new UserAccount(7, "user1", "pass1"));
+        UserAccess.UserAuth.Value = new UserAuth(token, "REF-1");
+    }
+
+    /// <summary>The popup objects currently open under the error screen.</summary>
+    public List<GameObject> OpenPopups() =>
+        ErrorScreen.GameObject.Children.Where(c => !c.IsDestroyed && c.GetComponent<PopupBase>() != null && !c.destroyPending).ToList();
+
+    public T Popup<T>() where T : class => OpenPopups().Select(p => p.GetComponent<T>()).Single(p => p != null)!;
+
+    public void Steps(int n) => Host.Steps(n);
+
+    public void Dispose()
+    {
+        WebViewScreen.ResetShared();
+        AppConfigValues.ResetForTests();
+        Host.Dispose();
+        Services.Reset();
+    }
+}
+
+public static class PresentationBedInput
+{
+    public static void PressBack(this PresentationBed bed) => bed.Host.PressKey(Key.Back);
+}
