@@ -1,0 +1,339 @@
+using System.Diagnostics;
+using SDL;
+using SkiaSharp;
+using Vexa.Desktop.Rendering;
+using Vexa.Hosting;
+using static SDL.SDL3;
+
+namespace Vexa.Desktop.Hosting;
+
+/// <summary>How the desktop window starts.</summary>
+public sealed record DesktopHostOptions
+{
+    public string Title { get; init; } = "Amarivo";
+
+    /// <summary>Window size in logical units (a HiDPI display gives more surface pixels).</summary>
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public int FramesPerSecond { get; init; } = 60;
+
+    /// <summary>Emulated unsafe strips at the top and bottom of the surface, in pixels (a phone's notch and bar).</summary>
+    public int SafeAreaTop { get; init; }
+
+    public int SafeAreaBottom { get; init; }
+
+    public bool FullScreen { get; init; }
+
+    /// <summary>An SDL render driver to ask for ("software", "opengl", …); SDL's choice when null.</summary>
+    public string? RenderDriver { get; init; }
+}
+
+/// <summary>Raised when SDL cannot give the shell a window.</summary>
+public sealed class DesktopHostException(string message) : Exception(message);
+
+/// <summary>
+/// Runs the scene in an SDL3 window on the real clock. Each frame reads SDL's events into the engine's
+/// input, runs the scene, draws it with Skia straight into the locked pixels of a streaming texture the
+/// size of the window's pixels, and presents it; frames are paced to the configured rate.
+/// </summary>
+public sealed unsafe class DesktopHost : IDisposable
+{
+    private readonly DesktopHostOptions options;
+    private readonly SkiaDrawContext context;
+    private readonly List<InputEvent> translated = new(16);
+    private readonly Stopwatch clock = new();
+    private SDL_Window* window;
+    private SDL_Renderer* renderer;
+    private SDL_Texture* texture;
+    private int textureWidth, textureHeight;
+    private SKSurface? surface;
+    private SKCanvas? canvas;
+    private IntPtr surfacePixels;
+    private int surfacePitch;
+    private float pixelScale = 1f;
+    private double lastFrame;
+    private bool captureNext;
+    private byte[]? captured;
+    private bool disposed;
+
+    public DesktopHost(DesktopHostOptions? options = null)
+    {
+        this.options = options ?? new DesktopHostOptions();
+        Engine.ResetGlobals();
+        var text = DesktopPlatform.TextEngine ?? (Services.TryGet<Vexa.Rendering.ITextEngine>() as SkiaTextEngine);
+        if (text == null)
+        {
+            DesktopPlatform.RegisterRendering();
+            text = DesktopPlatform.TextEngine!;
+        }
+        context = new SkiaDrawContext(text);
+
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO))
+            throw new DesktopHostException("SDL could not start its video subsystem: " + SDL_GetError());
+        try
+        {
+            var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+            if (this.options.FullScreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+            window = SDL_CreateWindow(this.options.Title, Math.Max(1, this.options.Width), Math.Max(1, this.options.Height), flags);
+            if (window == null) throw new DesktopHostException("SDL could not open a window: " + SDL_GetError());
+            SDL_SetWindowMinimumSize(window, 180, 320);
+            renderer = SDL_CreateRenderer(window, this.options.RenderDriver);
+            if (renderer == null) throw new DesktopHostException("SDL could not create a renderer: " + SDL_GetError());
+            RendererName = SDL_GetRendererName(renderer) ?? "unknown";
+            VideoDriver = SDL_GetCurrentVideoDriver() ?? "unknown";
+            SDL_StartTextInput(window);
+        }
+        catch
+        {
+            ReleaseSdl();
+            throw;
+        }
+
+        Scene = new Scene();
+        Scene.Activate();
+        Screen.FullScreenHandler = SetFullScreen;
+        UpdateSize();
+        clock.Start();
+    }
+
+    public Scene Scene { get; }
+
+    public int Frames { get; private set; }
+
+    /// <summary>The SDL render driver in use ("software", "opengl", …).</summary>
+    public string RendererName { get; } = string.Empty;
+
+    /// <summary>The SDL video driver in use ("x11", "wayland", …).</summary>
+    public string VideoDriver { get; } = string.Empty;
+
+    internal SDL_Window* Window => window;
+
+    /// <summary>Surface pixels per SDL window coordinate.</summary>
+    public float PixelScale => pixelScale;
+
+    /// <summary>Runs frames at the configured rate until the app quits or <paramref name="stop"/> answers true.</summary>
+    public void Run(Func<bool>? stop = null)
+    {
+        double period = 1.0 / Math.Max(1, options.FramesPerSecond);
+        while (!Application.QuitRequested && (stop == null || !stop()))
+        {
+            double start = clock.Elapsed.TotalSeconds;
+            RunFrame();
+            double wait = period - (clock.Elapsed.TotalSeconds - start);
+            if (wait > 0) SDL_DelayPrecise((ulong)(wait * 1e9));
+        }
+    }
+
+    /// <summary>One frame: events, scene update, drawing and presenting.</summary>
+    public void RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        PumpEvents();
+        double now = clock.Elapsed.TotalSeconds;
+        float delta = Frames == 0 ? 1f / Math.Max(1, options.FramesPerSecond) : (float)Math.Min(now - lastFrame, 0.1);
+        lastFrame = now;
+        Scene.RunFrame(delta, now);
+        Frames++;
+        Present();
+    }
+
+    /// <summary>Runs one more frame and returns it as PNG, read back from the window's renderer before presenting.</summary>
+    public byte[] CaptureFrame()
+    {
+        captureNext = true;
+        captured = null;
+        RunFrame();
+        captureNext = false;
+        return captured ?? throw new InvalidOperationException("The window's frame could not be read back: " + SDL_GetError());
+    }
+
+    /// <summary>Reads SDL's queued events; input goes to <see cref="Input"/>, window events to Screen and Application.</summary>
+    public void PumpEvents()
+    {
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            switch (e.Type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    Application.Quit();
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                    Application.SetFocus(true);
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                    Application.SetFocus(false);
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+                case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+                    UpdateSize();
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_ENTER_FULLSCREEN:
+                    Screen.ReportFullScreen(true);
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_LEAVE_FULLSCREEN:
+                    Screen.ReportFullScreen(false);
+                    break;
+                default:
+                    translated.Clear();
+                    if (SdlInputMapper.Translate(e, pixelScale, translated))
+                    {
+                        for (int i = 0; i < translated.Count; i++) Input.Enqueue(translated[i]);
+                    }
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Queues an event as if the system had sent it (tests drive the window this way).</summary>
+    public static bool Push(SDL_Event e) => SDL_PushEvent(&e);
+
+    /// <summary>Window size and density to the screen; the safe area is the window minus the emulated strips.</summary>
+    private void UpdateSize()
+    {
+        int pw, ph, lw, lh;
+        SDL_GetWindowSizeInPixels(window, &pw, &ph);
+        SDL_GetWindowSize(window, &lw, &lh);
+        pw = Math.Max(1, pw);
+        ph = Math.Max(1, ph);
+        pixelScale = lw > 0 ? pw / (float)lw : 1f;
+        float dpi = SDL_GetWindowDisplayScale(window);
+        if (dpi <= 0) dpi = pixelScale;
+        Screen.SetSize(pw, ph, dpi, SafeAreaFor(pw, ph, options.SafeAreaTop, options.SafeAreaBottom));
+    }
+
+    /// <summary>The safe area (origin bottom left) of a surface with strips of the given heights removed.</summary>
+    public static Rect? SafeAreaFor(int width, int height, int top, int bottom)
+    {
+        top = Math.Max(0, top);
+        bottom = Math.Max(0, bottom);
+        if (top == 0 && bottom == 0) return null;
+        if (top + bottom >= height)
+        {
+            // Insets taller than the window leave no sensible safe area; keep a one-pixel strip in the middle.
+            return new Rect(0, height / 2, width, 1);
+        }
+        return new Rect(0, bottom, width, height - top - bottom);
+    }
+
+    private void SetFullScreen(bool on)
+    {
+        if (window != null && !SDL_SetWindowFullscreen(window, on))
+            Application.Log("Window: full screen " + (on ? "on" : "off") + " failed: " + SDL_GetError(), string.Empty, LogType.Warning);
+    }
+
+    private void Present()
+    {
+        int w = Screen.Width, h = Screen.Height;
+        if (texture == null || w != textureWidth || h != textureHeight) CreateTexture(w, h);
+        if (texture == null) return;
+
+        IntPtr pixels;
+        int pitch;
+        if (!SDL_LockTexture(texture, null, &pixels, &pitch))
+        {
+            Application.Log("Window: cannot lock the frame texture: " + SDL_GetError(), string.Empty, LogType.Error);
+            return;
+        }
+        try
+        {
+            // The renderer usually hands back the same buffer every frame; the surface over it is kept.
+            if (surface == null || pixels != surfacePixels || pitch != surfacePitch)
+            {
+                surface?.Dispose();
+                surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Premul), pixels, pitch);
+                canvas = surface?.Canvas;
+                surfacePixels = pixels;
+                surfacePitch = pitch;
+            }
+            if (canvas != null)
+            {
+                context.Begin(canvas, w, h);
+                canvas.Clear(SKColors.Black);
+                int save = canvas.Save();
+                Scene.Render(context);
+                canvas.RestoreToCount(save);
+                context.End();
+                canvas.Flush();
+            }
+        }
+        finally
+        {
+            SDL_UnlockTexture(texture);
+        }
+
+        SDL_RenderTexture(renderer, texture, null, null);
+        if (captureNext) captured = ReadBack();
+        SDL_RenderPresent(renderer);
+    }
+
+    private void CreateTexture(int w, int h)
+    {
+        surface?.Dispose();
+        surface = null;
+        canvas = null;
+        if (texture != null) SDL_DestroyTexture(texture);
+        texture = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, w, h);
+        if (texture == null)
+        {
+            Application.Log($"Window: cannot create a {w}x{h} frame texture: " + SDL_GetError(), string.Empty, LogType.Error);
+            return;
+        }
+        SDL_SetTextureBlendMode(texture, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        textureWidth = w;
+        textureHeight = h;
+    }
+
+    private byte[]? ReadBack()
+    {
+        var raw = SDL_RenderReadPixels(renderer, null);
+        if (raw == null) return null;
+        var rgba = SDL_ConvertSurface(raw, SDL_PIXELFORMAT_RGBA32);
+        SDL_DestroySurface(raw);
+        if (rgba == null) return null;
+        try
+        {
+            // The window is opaque; some back buffers carry no alpha at all.
+            var info = new SKImageInfo(rgba->w, rgba->h, SKColorType.Rgba8888, SKAlphaType.Opaque);
+            using var pixmap = new SKPixmap(info, rgba->pixels, rgba->pitch);
+            using var data = pixmap.Encode(SKEncodedImageFormat.Png, 100);
+            return data?.ToArray();
+        }
+        finally
+        {
+            SDL_DestroySurface(rgba);
+        }
+    }
+
+    private void ReleaseSdl()
+    {
+        surface?.Dispose();
+        surface = null;
+        canvas = null;
+        if (texture != null) SDL_DestroyTexture(texture);
+        texture = null;
+        if (renderer != null) SDL_DestroyRenderer(renderer);
+        renderer = null;
+        if (window != null)
+        {
+            SDL_StopTextInput(window);
+            SDL_DestroyWindow(window);
+        }
+        window = null;
+        SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (Screen.FullScreenHandler == SetFullScreen) Screen.FullScreenHandler = null;
+        Scene.Clear();
+        ReleaseSdl();
+        context.Dispose();
+    }
+}
