@@ -62,6 +62,24 @@ public sealed class ServicesTestBed : IDisposable
         AppConfigValues.UpdateValue(AppConfigKeys.Attribution.Info4, 423456789L);
     }
 
+    public static void ConfigureCooperation()
+    {
+        ApiTestBed.Configure(AppConfigKeys.Cooperation.MyPageUri, "/mypage/");
+        ApiTestBed.Configure(AppConfigKeys.Cooperation.CollaborationEntryUri, "/api/collaboration/entry");
+        ApiTestBed.Configure(AppConfigKeys.Cooperation.CollaborationPageUri, "/collabo/");
+        ApiTestBed.Configure(AppConfigKeys.Cooperation.RizovCollaborationUri, "/rizovCollabo/");
+        AppConfigValues.UpdateValue(AppConfigKeys.Cooperation.OtherOrvaneAppNameBundle, new Dictionary<string, object>
+        {
+            ["sunreed_app"] = "orvane.sunreed",
+            ["innhaven2_app"] = "orvane.innhaven2",
+        });
+        AppConfigValues.UpdateValue(AppConfigKeys.Cooperation.CollaborationAppNameBundle, new Dictionary<string, object>
+        {
+            ["sunreed"] = "orvane.sunreed",
+            ["colonyhop"] = "brightkit.pocketvale",
+        });
+    }
+
     public bool StepUntil(Func<bool> condition, double seconds = 10) => Bed.StepUntil(condition, seconds);
 
     public void Dispose()
