@@ -1,0 +1,70 @@
+using Amarivo.Server.Data;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Amarivo.Server.Api;
+
+/// <summary>The shared account API server: group assignment, inquiry codes and campaign conversions.</summary>
+internal static class AccountApi
+{
+    public static void Map(IEndpointRouteBuilder app, ServerCore core)
+    {
+        app.MapGet("/", () => Http.Ok(new { service = "account" }));
+        app.MapPost("/api/groupId/assign", Http.Async(ctx => AssignGroup(ctx, core, device: false)));
+        app.MapPost("/api/deviceGroupId/assign", Http.Async(ctx => AssignGroup(ctx, core, device: true)));
+        app.MapGet("/api/inquiryCode", (HttpContext ctx) => InquiryCode(ctx, core));
+        app.MapPost("/api/collaboration/conversion", Http.Async(ctx => Conversion(ctx, core)));
+    }
+
+    /// <summary>Both assignments authenticate the client by id and secret and the user by name and password
+    /// (the password travels in the access_token field).</summary>
+    static async Task<IResult> AssignGroup(HttpContext ctx, ServerCore core, bool device)
+    {
+        var form = await Http.ReadFormAsync(ctx);
+        if (Http.Single(form, "client_id") != ServerCore.ClientId || !Secrets.FixedTimeEquals(Http.Single(form, "client_secret"), core.ClientSecret))
+            return Http.Status(new { error = "invalid_client" }, 400);
+        if (Http.Single(form, "appId") != ServerCore.ClientId) return Http.InvalidRequest("appId is not this client's");
+        var userName = Http.Single(form, "userId");
+        var password = Http.Single(form, "access_token");
+        UserRecord? user = userName is null || password is null ? null : core.Store.CheckPassword(userName, password);
+        if (user is null) return Http.Unauthorized("invalid_token", RejectionForm.Json);
+
+        if (device)
+        {
+            var requested = Http.Single(form, "deviceGroupId");
+            // adid is optional; an empty one is kept as empty.
+            string? adid = form.TryGetValue("adid", out var a) ? a.ToString() : null;
+            var id = core.Store.AssignDeviceGroup(user.Id, requested, adid, core.Now);
+            return Http.Ok(new { deviceGroupId = id });
+        }
+        var apps = form.TryGetValue("installingApp[]", out var list) ? list.Where(x => !string.IsNullOrEmpty(x)).Select(x => x!).ToList() : [];
+        var groupId = core.Store.AssignGroup(user.Id, Http.Single(form, "groupId"), apps, core.Now);
+        return Http.Ok(new { groupId });
+    }
+
+    static IResult InquiryCode(HttpContext ctx, ServerCore core)
+    {
+        var identifier = ctx.Request.Query["identifier"];
+        if (identifier.Count != 1 || identifier[0] != ServerCore.ClientId) return Http.Status(new { error = "invalid_client" }, 400);
+        var caller = Http.Authenticate(ctx, core, write: false);
+        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
+        return Http.Ok(new { inquiryCode = caller.User!.InquiryCode });
+    }
+
+    static async Task<IResult> Conversion(HttpContext ctx, ServerCore core)
+    {
+        var caller = Http.Authenticate(ctx, core, write: true);
+        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Html);
+        var form = await Http.ReadFormAsync(ctx);
+        var userId = Http.Single(form, "userId");
+        var adid = Http.Single(form, "adid");
+        var title = Http.Single(form, "conversionTitle");
+        var locations = Http.Single(form, "conversionLocations");
+        if (userId is null || adid is null || title is null || locations is null)
+            return Http.InvalidRequest("userId, adid, conversionTitle and conversionLocations are required");
+        if (userId != caller.User!.SgUserId) return Http.InvalidRequest("userId does not belong to the access token");
+        core.Store.RecordConversion(caller.User.Id, adid, Http.Single(form, "gps_adid"), title, locations, core.Now);
+        return Http.Ok(new { result = true });
+    }
+}

@@ -1,0 +1,186 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Amarivo.Server.Data;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Amarivo.Server.Api;
+
+/// <summary>Development endpoints on the game server: the local analytics, attribution, crash, remote-config
+/// and push services of the desktop shell, and the switches under /dev/control. Only mapped in development
+/// mode, and only loopback callers are served.</summary>
+internal static class DevApi
+{
+    public static void Map(IEndpointRouteBuilder app, ServerCore core)
+    {
+        var dev = app.MapGroup("/dev").AddEndpointFilter(async (context, next) =>
+        {
+            var remote = context.HttpContext.Connection.RemoteIpAddress;
+            if (remote is null || !IPAddress.IsLoopback(remote)) return Results.StatusCode(403);
+            return await next(context);
+        });
+        var c = core.Controls;
+
+        MapLog(dev, "/analytics", c.Analytics);
+        MapLog(dev, "/attribution", c.Attribution);
+        MapLog(dev, "/crash", c.CrashReports);
+
+        dev.MapGet("/remote-config", () => Json(c.RemoteConfig));
+
+        dev.MapGet("/push/poll", Http.Async(async ctx =>
+        {
+            var token = ctx.Request.Query["token"].ToString();
+            if (token.Length == 0) return Http.InvalidRequest("token is required");
+            var wait = double.TryParse(ctx.Request.Query["wait"], System.Globalization.CultureInfo.InvariantCulture, out var w) ? Math.Clamp(w, 0, 30) : 0;
+            var messages = await c.Push.TakeAsync(token, TimeSpan.FromSeconds(wait), ctx.RequestAborted);
+            return Json(new JsonObject { ["messages"] = new JsonArray([.. messages]) });
+        }));
+
+        dev.MapPost("/push/send", Http.Async(async ctx =>
+        {
+            var body = await Http.ReadJsonObjectAsync(ctx);
+            if (body is null) return Http.InvalidRequest("expected a JSON object with title, body and token or username");
+            List<string> targets;
+            if (Http.Text(body, "token") is { Length: > 0 } token) targets = [token];
+            else if (Http.Text(body, "username") is { Length: > 0 } userName)
+                targets = core.Store.FindUserByName(userName) is { } user ? core.Store.DeviceTokens(user.Id) : [];
+            else targets = core.Store.DeviceTokens(null);
+            foreach (var target in targets)
+            {
+                c.Push.Enqueue(target, new JsonObject
+                {
+                    ["title"] = Http.Text(body, "title") ?? "",
+                    ["body"] = Http.Text(body, "body") ?? "",
+                    ["data"] = body["data"] is JsonObject data ? data.DeepClone() : new JsonObject(),
+                    ["sentAt"] = core.Now,
+                });
+            }
+            return Http.Ok(new { result = targets.Count > 0, sent = targets.Count });
+        }));
+
+        var control = dev.MapGroup("/control");
+
+        control.MapGet("/maintenance", () => Http.Ok(new { enabled = c.Maintenance }));
+        control.MapPost("/maintenance", Body(b =>
+        {
+            if (b["enabled"] is not JsonValue v || !v.TryGetValue<bool>(out var on)) return Http.InvalidRequest("expected {\"enabled\": true|false}");
+            c.Maintenance = on;
+            return Http.Ok(new { enabled = on });
+        }));
+
+        control.MapGet("/min-version", () => Http.Ok(new { version = c.MinimumVersion }));
+        control.MapPost("/min-version", Body(b =>
+        {
+            var version = Http.Text(b, "version");
+            if (!AppVersion.TryParse(version, out _)) return Http.InvalidRequest("expected {\"version\": \"2.0.7\"}");
+            c.MinimumVersion = version!;
+            return Http.Ok(new { version });
+        }));
+
+        control.MapGet("/token-lifetime", () => Http.Ok(Lifetimes(c)));
+        control.MapPost("/token-lifetime", Body(b =>
+        {
+            var access = Number(b, "seconds");
+            var refresh = Number(b, "refreshSeconds");
+            if (access is null && refresh is null || access < 0 || refresh < 0)
+                return Http.InvalidRequest("expected {\"seconds\": N} and/or {\"refreshSeconds\": N}, N >= 0");
+            if (access is { } a) c.AccessTokenLifetime = TimeSpan.FromSeconds(a);
+            if (refresh is { } r) c.RefreshTokenLifetime = TimeSpan.FromSeconds(r);
+            return Http.Ok(Lifetimes(c));
+        }));
+
+        control.MapGet("/faults", () => Http.Ok(new { faults = c.Faults.Select(Describe) }));
+        control.MapPost("/faults", Body(b =>
+        {
+            var path = Http.Text(b, "path");
+            var count = Number(b, "count") ?? 1;
+            var status = Number(b, "status");
+            var delay = Number(b, "delayMs") ?? 0;
+            var drop = b["drop"] is JsonValue dv && dv.TryGetValue<bool>(out var d) && d;
+            if (path is not { Length: > 0 } || !path.StartsWith('/') || count < 1 || delay < 0 || delay > 600_000 ||
+                status is < 100 or > 599 || status is null && !drop && delay == 0)
+                return Http.InvalidRequest("expected {\"path\": \"/…\", \"count\": N, and \"status\" (with \"body\"), \"delayMs\" or \"drop\"}");
+            var headers = b["headers"] is JsonObject h
+                ? h.Where(kv => kv.Value is JsonValue).ToDictionary(kv => kv.Key, kv => kv.Value!.ToString())
+                : null;
+            var rule = new FaultRule
+            {
+                Path = path,
+                Server = Http.Text(b, "server"),
+                Count = (int)count,
+                Status = (int?)status,
+                Body = Http.Text(b, "body"),
+                ContentType = Http.Text(b, "contentType"),
+                Headers = headers,
+                DelayMs = (int)delay,
+                Drop = drop,
+            };
+            c.AddFault(rule);
+            return Http.Ok(Describe(rule));
+        }));
+        control.MapDelete("/faults", () => { c.ClearFaults(); return Http.Ok(new { result = true }); });
+
+        control.MapPost("/remote-config", Body(b =>
+        {
+            foreach (var (name, value) in b) c.SetRemoteConfig(name, value);
+            return Json(c.RemoteConfig);
+        }));
+        control.MapDelete("/remote-config", () => { c.ResetRemoteConfig(); return Json(c.RemoteConfig); });
+
+        control.MapGet("/store-key", () => Http.Ok(new { publicKeyPem = c.StorePublicKeyPem }));
+        control.MapPost("/store-key", Body(b =>
+        {
+            try { c.SetStorePublicKey(Http.Text(b, "publicKeyPem") ?? ""); }
+            catch (Exception e) when (e is ArgumentException or System.Security.Cryptography.CryptographicException)
+            {
+                return Http.InvalidRequest("expected {\"publicKeyPem\": \"-----BEGIN PUBLIC KEY-----…\"} with an RSA key");
+            }
+            return Http.Ok(new { publicKeyPem = c.StorePublicKeyPem });
+        }));
+        control.MapDelete("/store-key", () => { c.ResetStorePublicKey(); return Http.Ok(new { publicKeyPem = c.StorePublicKeyPem }); });
+
+        control.MapGet("/clock", () => Http.Ok(new { now = core.Now }));
+        control.MapPost("/clock", Body(b =>
+        {
+            if (Number(b, "advanceSeconds") is not { } s || s < 0) return Http.InvalidRequest("expected {\"advanceSeconds\": N}, N >= 0");
+            c.AdvanceClock(TimeSpan.FromSeconds(s));
+            return Http.Ok(new { now = core.Now });
+        }));
+
+        control.MapPost("/notice-counts", Body(b => { c.NoticeCountsOverride = b; return Json(b); }));
+        control.MapDelete("/notice-counts", () => { c.NoticeCountsOverride = new JsonObject(); return Http.Ok(new { result = true }); });
+
+        control.MapPost("/stamina", Body(b =>
+        {
+            var user = Http.Text(b, "username") is { } name ? core.Store.FindUserByName(name) : null;
+            if (user is null || Number(b, "stamina") is not { } s || s < 0 || s > GameStore.MaxStamina)
+                return Http.InvalidRequest("expected {\"username\": \"…\", \"stamina\": 0..100}");
+            core.Store.SetStamina(user.Id, (int)s, core.Now);
+            return Http.Ok(new { username = user.UserName, stamina = (int)s });
+        }));
+    }
+
+    static void MapLog(RouteGroupBuilder dev, string path, EventLog log)
+    {
+        dev.MapPost(path, Body(b => { log.Add(b); return Http.Ok(new { result = true }); }));
+        dev.MapGet(path, () => Json(new JsonObject { ["events"] = new JsonArray([.. log.Snapshot()]) }));
+        dev.MapDelete(path, () => { log.Clear(); return Http.Ok(new { result = true }); });
+    }
+
+    static object Lifetimes(ServerControls c) => new { seconds = c.AccessTokenLifetime.TotalSeconds, refreshSeconds = c.RefreshTokenLifetime.TotalSeconds };
+
+    static object Describe(FaultRule r) => new { path = r.Path, server = r.Server, count = r.Count, status = r.Status, body = r.Body, delayMs = r.DelayMs, drop = r.Drop };
+
+    static IResult Json(JsonNode node) => Results.Content(node.ToJsonString(Http.Json), "application/json; charset=utf-8");
+
+    static long? Number(JsonObject o, string name) =>
+        o[name] is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) && Math.Abs(d) < 1e12 ? (long)d : null;
+
+    /// <summary>A handler of a JSON-object body; anything else is answered 400.</summary>
+    static Delegate Body(Func<JsonObject, IResult> handle) => Http.Async(async ctx =>
+    {
+        var body = await Http.ReadJsonObjectAsync(ctx);
+        return body is null ? Http.InvalidRequest("expected a JSON object") : handle(body);
+    });
+}

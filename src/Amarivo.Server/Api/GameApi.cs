@@ -1,0 +1,324 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Amarivo.Server.Data;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Amarivo.Server.Api;
+
+/// <summary>The game server's API endpoints.</summary>
+internal static class GameApi
+{
+    static readonly string[] KnownUnpermittedGrants = ["client_credentials", "authorization_code", "implicit", "urn:ietf:params:oauth:grant-type:device_code"];
+
+    /// <summary>Allowed values of the six settings the app writes.</summary>
+    static readonly IReadOnlyDictionary<string, string[]> SettingValues = new Dictionary<string, string[]>
+    {
+        ["staminaPush"] = ["On", "Off"],
+        ["soundSetting"] = ["On", "BgmOnly", "EffectSoundOnly", "Off"],
+        ["voice"] = ["On", "Off"],
+        ["autoplaySpeed"] = ["Slow", "Normal", "Fast"],
+        ["speakSpeed"] = ["Slow", "Normal", "Fast"],
+        ["avatarDefaultView"] = ["Tryst", "Collection", "Interior", "Exterior"],
+    };
+
+    public static void Map(IEndpointRouteBuilder app, ServerCore core)
+    {
+        app.MapGet("/api/version/check", (HttpContext ctx) => VersionCheck(ctx, core));
+        app.MapPost("/api/user/create", () => CreateUser(core));
+        app.MapPost("/api/token/issue", Http.Async(ctx => IssueToken(ctx, core)));
+        app.MapPost("/api/device/register", Http.Async(ctx => RegisterDevice(ctx, core)));
+        app.MapPost("/dataTransfer/execute", Http.Async(ctx => ExecuteTransfer(ctx, core)));
+        app.MapGet("/userRoom/statusInfo", (HttpContext ctx) => StatusInfo(ctx, core));
+        app.MapGet("/user/settings/info", (HttpContext ctx) => SettingsInfo(ctx, core));
+        app.MapPost("/user/settings/update/{name}", Http.Async(ctx => UpdateSetting(ctx, core, (string)ctx.Request.RouteValues["name"]!)));
+        app.MapGet("/api/googleplay/purchase/start", (HttpContext ctx) => PurchaseStart(ctx, core));
+        app.MapPost("/api/googleplay/purchase", Http.Async(ctx => Purchase(ctx, core)));
+        app.MapGet("/mypage/noticeCounts", (HttpContext ctx) => NoticeCounts(ctx, core));
+        app.MapGet("/banner/campaign.gif", () => Results.File(core.BannerGif, "image/gif"));
+        app.MapGet("/stamina/push/notice/settings", (HttpContext ctx) => Stamina(ctx, core));
+        app.MapPost("/stamina/spend", Http.Async(ctx => SpendStamina(ctx, core)));
+        app.MapGet("/rizovCollabo/entryParam", (HttpContext ctx) => RizovEntryParam(ctx, core));
+    }
+
+    static IResult VersionCheck(HttpContext ctx, ServerCore core)
+    {
+        var version = ctx.Request.Query["version"];
+        if (version.Count != 1 || !AppVersion.TryParse(version[0], out var v))
+            return Http.InvalidRequest("version must be a dotted number such as 2.0.7");
+        AppVersion.TryParse(core.Controls.MinimumVersion, out var min);
+        return Http.Ok(new { result = AppVersion.Compare(v, min) >= 0 });
+    }
+
+    static IResult CreateUser(ServerCore core)
+    {
+        var (user, password) = core.Store.CreateUser(core.Now);
+        core.Log?.Invoke($"account created: id {user.Id}");
+        return new NoStoreJson(new { entry = new { id = (int)user.Id, username = user.UserName, password } });
+    }
+
+    static async Task<IResult> IssueToken(HttpContext ctx, ServerCore core)
+    {
+        if (!ctx.Request.HasFormContentType) return Http.OAuthError("invalid_request", "the request must be a form post");
+        var form = await Http.ReadFormAsync(ctx);
+        foreach (var (key, values) in form)
+        {
+            if (values.Count > 1) return Http.OAuthError("invalid_request", $"parameter {key} is repeated");
+        }
+        var grantType = Http.Single(form, "grant_type");
+        if (grantType is null) return Http.OAuthError("invalid_request", "grant_type is missing");
+        var clientId = Http.Single(form, "client_id");
+        var clientSecret = Http.Single(form, "client_secret");
+        if (clientId != ServerCore.ClientId || !Secrets.FixedTimeEquals(clientSecret, core.ClientSecret))
+            return Http.OAuthError("invalid_client", "client authentication failed");
+        if (KnownUnpermittedGrants.Contains(grantType))
+            return Http.OAuthError("unauthorized_client", $"this client may not use the grant type {grantType}");
+        if (grantType is not ("password" or "refresh_token"))
+            return Http.OAuthError("unsupported_grant_type", $"grant type {grantType} is not supported");
+
+        var requestedScope = Http.Single(form, "scope");
+        var accessMs = (long)core.Controls.AccessTokenLifetime.TotalMilliseconds;
+        var refreshMs = (long)core.Controls.RefreshTokenLifetime.TotalMilliseconds;
+        IssuedTokens tokens;
+        if (grantType == "password")
+        {
+            var userName = Http.Single(form, "username");
+            var password = Http.Single(form, "password");
+            if (userName is null || password is null) return Http.OAuthError("invalid_request", "username and password are required");
+            string scope;
+            switch (requestedScope)
+            {
+                case null or ServerCore.FullScope: scope = ServerCore.FullScope; break;
+                case ServerCore.ReadScope: scope = ServerCore.ReadScope; break;
+                default: return Http.OAuthError("invalid_scope", "unknown scope");
+            }
+            var user = core.Store.CheckPassword(userName, password);
+            if (user is null) return Http.OAuthError("invalid_grant", "the user name or password is wrong");
+            tokens = core.Store.IssueTokens(user.Id, clientId, scope, core.Now, accessMs, refreshMs);
+        }
+        else
+        {
+            var refresh = Http.Single(form, "refresh_token");
+            if (refresh is null) return Http.OAuthError("invalid_request", "refresh_token is missing");
+            if (requestedScope is not (null or ServerCore.FullScope or ServerCore.ReadScope)) return Http.OAuthError("invalid_scope", "unknown scope");
+            var rotated = core.Store.RotateRefreshToken(refresh, clientId, core.Now, accessMs, refreshMs);
+            if (rotated is null) return Http.OAuthError("invalid_grant", "the refresh token is invalid, expired or already used");
+            if (requestedScope == ServerCore.FullScope && rotated.Value.Scope != ServerCore.FullScope)
+                return Http.OAuthError("invalid_scope", "a refresh cannot widen the scope");
+            tokens = rotated.Value;
+        }
+        return new NoStoreJson(new
+        {
+            token_type = "bearer",
+            access_token = tokens.AccessToken,
+            expires_in = (int)Math.Min(int.MaxValue, accessMs / 1000),
+            refresh_token = tokens.RefreshToken,
+            scope = tokens.Scope,
+        });
+    }
+
+    static async Task<IResult> RegisterDevice(HttpContext ctx, ServerCore core)
+    {
+        var caller = Http.Authenticate(ctx, core, write: true);
+        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
+        var form = await Http.ReadFormAsync(ctx);
+        var userName = Http.Single(form, "username");
+        var registrationId = Http.Single(form, "registrationId");
+        if (userName is null || registrationId is null || registrationId.Length > 4096)
+            return Http.InvalidRequest("username and registrationId are required");
+        if (userName != caller.User!.UserName) return Http.Ok(new { result = false });
+        core.Store.RegisterDevice(registrationId, caller.User.Id, core.Now);
+        return Http.Ok(new { result = true });
+    }
+
+    static async Task<IResult> ExecuteTransfer(HttpContext ctx, ServerCore core)
+    {
+        var caller = Http.Authenticate(ctx, core, write: true);
+        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Html);
+        var form = await Http.ReadFormAsync(ctx);
+        var id = Http.Single(form, "user");
+        var key = Http.Single(form, "key");
+        var failure = core.GameUrl + "/dataTransfer/error?hasError=true";
+        if (id is null || key is null) return Http.Redirect(failure + "&reason=missing");
+        var account = core.Store.CheckPassword(id.Trim(), key.Trim());
+        if (account is null) return Http.Redirect(failure + "&reason=mismatch");
+        if (account.Id == caller.User!.Id) return Http.Redirect(failure + "&reason=same_account");
+        var password = core.Store.TransferAccount(account.Id, caller.User.Id, core.Now);
+        core.Log?.Invoke($"account {account.Id} moved to the installation of account {caller.User.Id}");
+        return Http.Redirect("application://dataTransfer/complete?username=" + Uri.EscapeDataString(account.UserName) +
+                             "&password=" + Uri.EscapeDataString(password));
+    }
+
+    static IResult StatusInfo(HttpContext ctx, ServerCore core)
+    {
+        var caller = Http.Authenticate(ctx, core, write: false);
+        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
+        var u = caller.User!;
+        return Http.Ok(new
+        {
+            userId = u.SgUserId,
+            intelligence = 120,
+            coin = (int)Math.Min(int.MaxValue, u.Coin),
+            friendCount = 3,
+            parameter = new { userName = u.Nickname, totalIntelligence = 340, charm = 85, medal = 2, routeScenarioCharacterName = "玲" },
+            settings = new { introduction = "よろしくお願いします！" },
+            userRouteStatus = new { routeCharacterName = "玲" },
+        });
+    }
+
+    static IResult SettingsInfo(HttpContext ctx, ServerCore core)
+    {
+        var caller = Http.Authenticate(ctx, core, write: false);
+        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
+        var s = core.Store.GetSettings(caller.User!.Id);
+        return Http.Ok(new
+        {
+            settings = new
+            {
+                autoplaySpeed = s["autoplaySpeed"],
+                avatarDefaultView = s["avatarDefaultView"],
+                moveSkip = s["moveSkip"],
+                pictureQuality = s["pictureQuality"],
+                soundSetting = s["soundSetting"],
+                speakSpeed = s["speakSpeed"],
+                trystVoiceId = int.TryParse(s["trystVoiceId"], out var voiceId) ? voiceId : 1,
+                voice = s["voice"],
+                staminaPush = s["staminaPush"],
+            },
+        });
+    }
+
+    static async Task<IResult> UpdateSetting(HttpContext ctx, ServerCore core, string name)
+    {
+        if (!SettingValues.TryGetValue(name, out var allowed)) return Results.NotFound();
+        var caller = Http.Authenticate(ctx, core, write: true);
+        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Html);
+        var body = await Http.ReadJsonObjectAsync(ctx);
+        var value = body is null ? null : Http.Text(body, name);
+        if (value is null || !allowed.Contains(value))
+            return Http.InvalidRequest($"expected a JSON object {{\"{name}\": one of {string.Join(", ", allowed)}}}");
+        core.Store.SetSetting(caller.User!.Id, name, value);
+        return Http.Ok(new { result = true, name, value });
+    }
+
+    static IResult PurchaseStart(HttpContext ctx, ServerCore core)
+    {
+        var caller = Http.Authenticate(ctx, core, write: true);
+        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Html);
+        var itemId = ctx.Request.Query["itemId"];
+        var product = itemId.Count == 1 ? Catalogue.ByItem(itemId[0]) : null;
+        // The app only sees where the redirect ends: an unknown item ends without a payload, which it reports.
+        if (product is null) return Http.Redirect("application://purchase/start?error=unknown_item");
+        var payload = core.Store.CreatePayload(caller.User!.Id, product.ItemId, product.ProductId, core.Now);
+        return Http.Redirect($"application://purchase/start?developerPayload={payload}&itemId={product.ItemId}&productId={product.ProductId}");
+    }
+
+    static async Task<IResult> Purchase(HttpContext ctx, ServerCore core)
+    {
+        var caller = Http.Authenticate(ctx, core, write: true);
+        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
+        var form = await Http.ReadFormAsync(ctx);
+        var data = Http.Single(form, "purchaseData");
+        var signature = Http.Single(form, "dataSignature");
+        if (data is null || signature is null) return Http.InvalidRequest("purchaseData and dataSignature are required");
+
+        IResult Reject(string why)
+        {
+            core.Log?.Invoke($"receipt rejected for account {caller.User!.Id}: {why}");
+            return Http.Ok(new { result = false });
+        }
+
+        if (!core.Controls.VerifyStoreSignature(data, signature)) return Reject("bad signature");
+        PurchaseData? purchase;
+        try { purchase = JsonSerializer.Deserialize<PurchaseData>(data); }
+        catch (JsonException) { purchase = null; }
+        if (purchase is not { OrderId.Length: > 0, PurchaseToken.Length: > 0, DeveloperPayload.Length: > 0, ProductId.Length: > 0 })
+            return Reject("incomplete purchase data");
+        if (purchase.PackageName != Catalogue.PackageName) return Reject("another package");
+        if (purchase.PurchaseState != 0) return Reject("not a completed purchase");
+        var product = Catalogue.ByProduct(purchase.ProductId);
+        if (product is null) return Reject("unknown product");
+        var (outcome, reason) = core.Store.RegisterPurchase(caller.User!.Id, purchase.PurchaseToken!, purchase.OrderId!,
+            product.ProductId, purchase.DeveloperPayload!, product.Coins, core.Now);
+        if (outcome == PurchaseOutcome.Rejected) return Reject(reason);
+        core.Log?.Invoke($"receipt accepted for account {caller.User.Id}: {product.ProductId} ({reason})");
+        return Http.Ok(new { result = true });
+    }
+
+    sealed class PurchaseData
+    {
+        [System.Text.Json.Serialization.JsonPropertyName("orderId")] public string? OrderId { get; set; }
+        [System.Text.Json.Serialization.JsonPropertyName("packageName")] public string? PackageName { get; set; }
+        [System.Text.Json.Serialization.JsonPropertyName("productId")] public string? ProductId { get; set; }
+        [System.Text.Json.Serialization.JsonPropertyName("purchaseTime")] public long PurchaseTime { get; set; }
+        [System.Text.Json.Serialization.JsonPropertyName("purchaseState")] public int PurchaseState { get; set; } = -1;
+        [System.Text.Json.Serialization.JsonPropertyName("developerPayload")] public string? DeveloperPayload { get; set; }
+        [System.Text.Json.Serialization.JsonPropertyName("purchaseToken")] public string? PurchaseToken { get; set; }
+    }
+
+    static IResult NoticeCounts(HttpContext ctx, ServerCore core)
+    {
+        var caller = Http.Authenticate(ctx, core, write: false);
+        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
+        var answer = new JsonObject
+        {
+            ["approvedFriendCount"] = 1,
+            ["campaignImagePath"] = core.GameUrl + "/banner/campaign.gif",
+            ["campaignUrl"] = core.GameUrl + "/event/?from=banner",
+            ["canGetTodaySpecialLoginBonus"] = true,
+            ["dotMoneyCount"] = 0,
+            ["friendOrderCount"] = 2,
+            ["isOpenInviteFriend"] = true,
+            ["unReadMessageCount"] = 2,
+            ["unreadNewsCount"] = 1,
+            ["userReceivedItemCount"] = 0,
+        };
+        foreach (var (name, value) in core.Controls.NoticeCountsOverride) answer[name] = value?.DeepClone();
+        return Results.Content(answer.ToJsonString(Http.Json), "application/json; charset=utf-8");
+    }
+
+    static IResult Stamina(HttpContext ctx, ServerCore core)
+    {
+        var caller = Http.Authenticate(ctx, core, write: false);
+        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
+        var userId = ctx.Request.Query["userId"];
+        if (userId.Count > 0 && userId[0] != caller.User!.SgUserId) return Http.InvalidRequest("userId does not belong to the access token");
+        var settings = core.Store.GetSettings(caller.User!.Id);
+        return Http.Ok(new { noticeFlag = settings["staminaPush"] == "On", stamina = GameStore.CurrentStamina(caller.User, core.Now) });
+    }
+
+    static async Task<IResult> SpendStamina(HttpContext ctx, ServerCore core)
+    {
+        var caller = Http.Authenticate(ctx, core, write: true);
+        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
+        var form = await Http.ReadFormAsync(ctx);
+        var amountText = Http.Single(form, "amount") ?? "10";
+        if (!int.TryParse(amountText, out var amount) || amount is < 1 or > GameStore.MaxStamina)
+            return Http.InvalidRequest("amount must be between 1 and 100");
+        var (spent, stamina) = core.Store.SpendStamina(caller.User!.Id, amount, core.Now);
+        return Http.Ok(new { result = spent, stamina, max = GameStore.MaxStamina, recoverySeconds = GameStore.StaminaRecoveryMs / 1000 });
+    }
+
+    static IResult RizovEntryParam(HttpContext ctx, ServerCore core)
+    {
+        var caller = Http.Authenticate(ctx, core, write: false);
+        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
+        var id = ctx.Request.Query["rizovCollaboId"];
+        if (id.Count != 1 || string.IsNullOrEmpty(id[0])) return Http.InvalidRequest("rizovCollaboId is required");
+        return Catalogue.RizovCampaigns.TryGetValue(id[0]!, out var code)
+            ? Http.Ok(new { campaignCode = code })
+            : Http.Status(new { error = "not_found", error_description = "unknown collaboration" }, 404);
+    }
+
+    /// <summary>JSON with credentials in it: never cached.</summary>
+    sealed class NoStoreJson(object body) : IResult
+    {
+        public Task ExecuteAsync(HttpContext ctx)
+        {
+            ctx.Response.Headers.CacheControl = "no-store";
+            ctx.Response.Headers.Pragma = "no-cache";
+            return Http.Ok(body).ExecuteAsync(ctx);
+        }
+    }
+}

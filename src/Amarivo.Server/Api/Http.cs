@@ -1,0 +1,119 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Amarivo.Server.Data;
+using Microsoft.AspNetCore.Http;
+
+namespace Amarivo.Server.Api;
+
+/// <summary>How a rejected access token is answered: a JSON error body, or an HTML page (both with the
+/// bearer challenge whose only quoted value is the reason).</summary>
+internal enum RejectionForm { Json, Html }
+
+internal readonly record struct Caller(UserRecord? User, string Reason)
+{
+    public bool Ok => User is not null;
+}
+
+internal static class Http
+{
+    /// <summary>Exact member names; non-ASCII text as is (HTML-sensitive characters stay escaped).</summary>
+    public static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = null,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All),
+    };
+
+    /// <summary>An async route handler whose result is written (a bare HttpContext lambda would be taken as a
+    /// RequestDelegate, and its result dropped).</summary>
+    public static Delegate Async(Func<HttpContext, Task<IResult>> handler) => handler;
+
+    public static IResult Ok(object body) => Results.Json(body, Json);
+
+    public static IResult Status(object body, int status) => Results.Json(body, Json, statusCode: status);
+
+    /// <summary>An OAuth 2.0 token-endpoint error (always 400, the form the app classifies).</summary>
+    public static IResult OAuthError(string error, string description) =>
+        new NoStore(Results.Json(new { error, error_description = description }, Json, statusCode: 400));
+
+    public static IResult InvalidRequest(string description) =>
+        Results.Json(new { error = "invalid_request", error_description = description }, Json, statusCode: 400);
+
+    public static IResult Unauthorized(string reason, RejectionForm form) => new Rejection(reason, form);
+
+    public static IResult Html(string html, int status = 200) => Results.Content(html, "text/html; charset=utf-8", Encoding.UTF8, status);
+
+    public static IResult Redirect(string location) => new NoStore(Results.Redirect(location, permanent: false));
+
+    /// <summary>Checks the access_token query parameter; write endpoints need the full scope.</summary>
+    public static Caller Authenticate(HttpContext ctx, ServerCore core, bool write)
+    {
+        var values = ctx.Request.Query["access_token"];
+        if (values.Count != 1 || string.IsNullOrEmpty(values[0])) return new Caller(null, "invalid_token");
+        var result = core.Store.CheckAccessToken(values[0], core.Now);
+        return result.Check switch
+        {
+            AccessCheck.Expired => new Caller(null, "expired_token"),
+            AccessCheck.Valid when write && result.Scope != ServerCore.FullScope => new Caller(null, "insufficient_scope"),
+            AccessCheck.Valid => new Caller(result.User, ""),
+            _ => new Caller(null, "invalid_token"),
+        };
+    }
+
+    /// <summary>One form field; null when absent, empty or given more than once.</summary>
+    public static string? Single(IFormCollection form, string name) =>
+        form.TryGetValue(name, out var v) && v.Count == 1 && !string.IsNullOrEmpty(v[0]) ? v[0] : null;
+
+    public static async Task<IFormCollection> ReadFormAsync(HttpContext ctx)
+    {
+        if (!ctx.Request.HasFormContentType) return FormCollection.Empty;
+        try { return await ctx.Request.ReadFormAsync(ctx.RequestAborted); }
+        catch (InvalidDataException) { return FormCollection.Empty; }
+        catch (IOException) { return FormCollection.Empty; }
+    }
+
+    /// <summary>The body as a JSON object, or null when it is not one.</summary>
+    public static async Task<JsonObject?> ReadJsonObjectAsync(HttpContext ctx)
+    {
+        try
+        {
+            var node = await JsonNode.ParseAsync(ctx.Request.Body, cancellationToken: ctx.RequestAborted);
+            return node as JsonObject;
+        }
+        catch (JsonException) { return null; }
+        catch (IOException) { return null; }
+    }
+
+    public static string? Text(JsonObject o, string name) =>
+        o.TryGetPropertyValue(name, out var v) && v is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : null;
+
+    sealed class NoStore(IResult inner) : IResult
+    {
+        public Task ExecuteAsync(HttpContext ctx)
+        {
+            ctx.Response.Headers.CacheControl = "no-store";
+            ctx.Response.Headers.Pragma = "no-cache";
+            return inner.ExecuteAsync(ctx);
+        }
+    }
+
+    sealed class Rejection(string reason, RejectionForm form) : IResult
+    {
+        public async Task ExecuteAsync(HttpContext ctx)
+        {
+            ctx.Response.StatusCode = 401;
+            ctx.Response.Headers.WWWAuthenticate = $"Bearer realm=\"{reason}\"";
+            ctx.Response.Headers.CacheControl = "no-store";
+            if (form == RejectionForm.Json)
+            {
+                ctx.Response.ContentType = "application/json; charset=utf-8";
+                await ctx.Response.WriteAsync(JsonSerializer.Serialize(new { error = reason }, Json));
+            }
+            else
+            {
+                ctx.Response.ContentType = "text/html; charset=utf-8";
+                await ctx.Response.WriteAsync(Pages.Layout.AuthErrorHtml(reason));
+            }
+        }
+    }
+}

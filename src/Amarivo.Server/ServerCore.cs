@@ -1,0 +1,37 @@
+using Amarivo.Server.Data;
+
+namespace Amarivo.Server;
+
+/// <summary>What the three servers share: the database, the switches, the generated secrets and the addresses.</summary>
+internal sealed class ServerCore
+{
+    /// <summary>The OAuth client id of the app; a product constant, not a secret.</summary>
+    public const string ClientId = "sorvale_app";
+
+    /// <summary>The client code the app names itself with to the account server.</summary>
+    public const string ClientCode = "sorvale";
+
+    public const string ReadScope = "read";
+    public const string FullScope = "game";
+
+    public required GameStore Store { get; init; }
+    public required ServerControls Controls { get; init; }
+    public required bool Development { get; init; }
+    public required string ClientSecret { get; init; }
+    public required IReadOnlyDictionary<string, string> AttributionConfig { get; init; }
+    public required string EventTrackingCode { get; init; }
+    public required string StoryTrackingCode { get; init; }
+    public Action<string>? Log { get; init; }
+
+    /// <summary>Base URLs without a trailing slash; set once the listeners are bound.</summary>
+    public string GameUrl { get; set; } = "";
+    public string AccountUrl { get; set; } = "";
+    public string ContentUrl { get; set; } = "";
+
+    public long Now => Controls.NowMs;
+
+    public string CookieValue => "runtime_environment=" + (Development ? "development" : "production") + "; Path=/";
+
+    readonly Lazy<byte[]> banner = new(Banner.CampaignBanner.Render);
+    public byte[] BannerGif => banner.Value;
+}
