@@ -157,7 +157,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     {
         if (content == null) return;
         dragging = true;
-        pointerStart = eventData.Position;
+        // From the press, not from where the threshold was crossed, so the content stays under the finger.
+        pointerStart = eventData.PressPosition;
         contentStart = content.AnchoredPosition;
     }
 
