@@ -28,6 +28,23 @@ public sealed class PointerEventData
     public GameObject? PressedObject { get; internal set; }
 }
 
+/// <summary>The pointer came over the element (desktop hover).</summary>
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}
+
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}
+
+/// <summary>The pointer moved over the element while no press is held (an embedded page wants hover moves).</summary>
+public interface IPointerMoveHandler
+{
+    void OnPointerMove(PointerEventData eventData);
+}
+
 public interface IPointerDownHandler
 {
     void OnPointerDown(PointerEventData eventData);

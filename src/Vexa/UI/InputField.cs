@@ -199,6 +199,9 @@ public class InputField : Selectable, IKeyboardFocusable
                     DeactivateInputField();
                 }
                 break;
+            case Key.Tab:
+                MoveFocus((modifiers & KeyModifiers.Shift) != 0 ? -1 : 1);
+                return;
             case Key.V when ctrl && !ReadOnly:
                 Insert(Clipboard.GetText());
                 break;
@@ -218,6 +221,23 @@ public class InputField : Selectable, IKeyboardFocusable
     {
         if (!focused || ReadOnly) return;
         Insert(typed);
+    }
+
+    /// <summary>Tab moves to the next field in reading order (Shift+Tab to the previous), wrapping around.</summary>
+    private void MoveFocus(int step)
+    {
+        var fields = GameObject.Scene.FindObjectsOfType<InputField>();
+        fields.RemoveAll(x => x != this && !x.IsInteractable());
+        if (fields.Count < 2) return;
+        fields.Sort(static (a, b) =>
+        {
+            var ra = a.RectTransform.ScreenRect;
+            var rb = b.RectTransform.ScreenRect;
+            int byRow = ra.Y.CompareTo(rb.Y);
+            return byRow != 0 ? byRow : ra.X.CompareTo(rb.X);
+        });
+        int i = fields.IndexOf(this);
+        fields[(i + step + fields.Count) % fields.Count].ActivateInputField();
     }
 
     private void Insert(string input)

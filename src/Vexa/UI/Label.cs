@@ -23,11 +23,9 @@ public sealed class Label : Graphic
     private bool bold;
     private float lineSpacing = 1.2f;
 
-    private ITextEngine? cacheEngine;
-    private string? cacheText;
-    private TextStyle cacheStyle;
-    private float cacheMaxWidth = float.NaN;
-    private Vector2 cacheResult;
+    // One entry for the single-line width and one for the wrapped size: the layout pass asks for both.
+    private MeasureCache lineCache;
+    private MeasureCache wrapCache;
 
     internal int caretIndex = -1;
     internal Color caretColor = Color.Black;
@@ -123,16 +121,26 @@ public sealed class Label : Graphic
         var engine = UIText.Engine;
         var style = StyleFor(scale, Color.White, wrapLines);
         float mw = wrapLines ? maxWidthPx : 0;
-        if (ReferenceEquals(engine, cacheEngine) && ReferenceEquals(text, cacheText) && style == cacheStyle && mw == cacheMaxWidth)
+        ref var cache = ref wrapLines ? ref wrapCache : ref lineCache;
+        if (ReferenceEquals(engine, cache.Engine) && ReferenceEquals(text, cache.Text) && style == cache.Style && mw == cache.MaxWidth)
         {
-            return cacheResult;
+            return cache.Result;
         }
-        cacheResult = engine.Measure(text, style, mw);
-        cacheEngine = engine;
-        cacheText = text;
-        cacheStyle = style;
-        cacheMaxWidth = mw;
-        return cacheResult;
+        cache.Result = engine.Measure(text, style, mw);
+        cache.Engine = engine;
+        cache.Text = text;
+        cache.Style = style;
+        cache.MaxWidth = mw;
+        return cache.Result;
+    }
+
+    private struct MeasureCache
+    {
+        public ITextEngine? Engine;
+        public string? Text;
+        public TextStyle Style;
+        public float MaxWidth;
+        public Vector2 Result;
     }
 
     protected internal override bool GetLayoutInput(int axis, out float min, out float preferred, out float flexible)

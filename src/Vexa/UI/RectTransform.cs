@@ -247,6 +247,24 @@ public sealed class RectTransform : Component
         return this;
     }
 
+    /// <summary>Moves the element so that its pivot lies on a surface point (a tap effect at the pointer, say).</summary>
+    public void SetScreenPosition(Vector2 screenPoint)
+    {
+        var r = ScreenRect;
+        var delta = screenPoint - PivotOf(r);
+        AnchoredPosition += new Vector2(delta.X / scale, -delta.Y / scale);
+    }
+
+    /// <summary>A surface point relative to this element's pivot, in canvas units with y up.</summary>
+    public Vector2 ScreenToLocal(Vector2 screenPoint)
+    {
+        var r = ScreenRect;
+        var p = screenPoint;
+        ToLocal(ref p);
+        var d = p - PivotOf(r);
+        return new Vector2(d.X / scale, -d.Y / scale);
+    }
+
     /// <summary>Whether a surface point lies inside the element as drawn (with the scale of it and its ancestors).</summary>
     public bool ContainsScreenPoint(Vector2 point)
     {

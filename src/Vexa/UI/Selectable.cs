@@ -13,7 +13,7 @@ public enum SelectableTransition
 /// Base of the interactive widgets: the interactable flag (combined with the canvas groups above it) and
 /// the pressed / disabled tint of a target graphic, which multiplies the graphic's colour without changing it.
 /// </summary>
-public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler
+public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     private Graphic? targetGraphic;
     private bool explicitTarget;
@@ -23,6 +23,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
 
     public Color NormalColor { get; set; } = Color.White;
+
+    /// <summary>Tint while the mouse is over the widget.</summary>
+    public Color HighlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f);
 
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
 
@@ -52,6 +55,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>Whether a press is held on this widget.</summary>
     public bool IsPressed { get; private set; }
 
+    /// <summary>Whether the mouse is over the widget.</summary>
+    public bool IsHighlighted { get; private set; }
+
     public RectTransform RectTransform => GameObject.GetOrAddComponent<RectTransform>();
 
     /// <summary>Whether it reacts to input now: interactable, active and enabled, and allowed by its canvas groups.</summary>
@@ -63,7 +69,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         {
             if (Transition == SelectableTransition.None) return Color.White;
             if (!IsInteractable()) return DisabledColor;
-            return IsPressed ? PressedColor : NormalColor;
+            if (IsPressed) return PressedColor;
+            return IsHighlighted ? HighlightedColor : NormalColor;
         }
     }
 
@@ -80,7 +87,11 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         _ = TargetGraphic;
     }
 
-    protected internal override void OnDisable() => IsPressed = false;
+    protected internal override void OnDisable() => IsPressed = IsHighlighted = false;
+
+    public virtual void OnPointerEnter(PointerEventData eventData) => IsHighlighted = true;
+
+    public virtual void OnPointerExit(PointerEventData eventData) => IsHighlighted = false;
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {

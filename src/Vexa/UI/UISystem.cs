@@ -26,6 +26,7 @@ public sealed class UISystem : ISceneSystem
     private IPointerClickHandler? clickHandler;
     private IDragHandler? dragHandler;
     private IKeyboardFocusable? focused;
+    private IPointerEnterHandler? hovered;
 
     private UISystem(Scene scene)
     {
@@ -318,6 +319,7 @@ public sealed class UISystem : ISceneSystem
     {
         if (pressed) HandleUp(data.Position);
         var hit = Raycast(pos)?.GameObject;
+        UpdateHover(hit);
         data.Position = data.PressPosition = pos;
         data.Delta = Vector2.Zero;
         data.ScrollDelta = Vector2.Zero;
@@ -348,13 +350,20 @@ public sealed class UISystem : ISceneSystem
 
     private void HandleMove(Vector2 pos)
     {
-        if (!pressed)
-        {
-            data.Position = pos;
-            return;
-        }
         data.Delta = pos - data.Position;
         data.Position = pos;
+        if (!pressed)
+        {
+            var hit = Raycast(pos)?.GameObject;
+            UpdateHover(hit);
+            var move = FindHandler<IPointerMoveHandler>(hit);
+            if (move != null)
+            {
+                try { move.OnPointerMove(data); }
+                catch (Exception e) { Application.ReportException(e); }
+            }
+            return;
+        }
         if (!dragging)
         {
             float threshold = DragThreshold * Screen.DpiScale;
@@ -409,6 +418,7 @@ public sealed class UISystem : ISceneSystem
         pressed = false;
         dragging = false;
         data.Dragging = false;
+        UpdateHover(Raycast(pos)?.GameObject);
         upHandler = null;
         clickHandler = null;
         dragHandler = null;
@@ -421,6 +431,24 @@ public sealed class UISystem : ISceneSystem
         if (up == null || !Alive(up)) return;
         try { up.OnPointerUp(data); }
         catch (Exception e) { Application.ReportException(e); }
+    }
+
+    private void UpdateHover(GameObject? hit)
+    {
+        var now = FindHandler<IPointerEnterHandler>(hit);
+        if (ReferenceEquals(now, hovered)) return;
+        var old = hovered;
+        hovered = now;
+        if (old is IPointerExitHandler exit && Alive(old))
+        {
+            try { exit.OnPointerExit(data); }
+            catch (Exception e) { Application.ReportException(e); }
+        }
+        if (now != null)
+        {
+            try { now.OnPointerEnter(data); }
+            catch (Exception e) { Application.ReportException(e); }
+        }
     }
 
     private void HandleWheel(Vector2 pos, Vector2 wheel)

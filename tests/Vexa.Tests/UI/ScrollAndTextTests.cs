@@ -266,6 +266,44 @@ public class ScrollAndTextTests
         Assert.Contains(ops, o => o.Op == "fill" && o.Rect.Width <= 4 && o.Rect.X > 128 + 22 * 2 && o.Rect.X < 128 + 22 * 4); // the caret
     }
 
+    [Fact]
+    public void TabMovesTheFocusBetweenFieldsInReadingOrder()
+    {
+        using var f = new UIFixture();
+        var second = Field(f);
+        second.RectTransform.AnchoredPosition = new Vector2(100, -400);
+        var first = Field(f);
+        var ended = new List<string>();
+        first.OnEndEdit.AddListener(ended.Add);
+        f.Host.Step();
+        first.ActivateInputField();
+        f.Host.Type("id");
+        f.Host.PressKey(Key.Tab);
+        f.Host.Type("pw");
+        f.Host.Step();
+        Assert.Equal("id", first.Text);
+        Assert.Equal("pw", second.Text);
+        Assert.True(second.IsFocused);
+        Assert.Equal(new[] { "id" }, ended);
+        f.Host.PressKey(Key.Tab, KeyModifiers.Shift);
+        f.Host.Step();
+        Assert.True(first.IsFocused);
+    }
+
+    [Fact]
+    public void TheMouseOverAButtonHighlightsIt()
+    {
+        using var f = new UIFixture();
+        var button = Widgets.Button(f.Root, "hover");
+        f.Host.Step();
+        f.Move(540, 960);
+        f.Host.Step();
+        Assert.True(button.IsHighlighted);
+        f.Move(10, 10);
+        f.Host.Step();
+        Assert.False(button.IsHighlighted);
+    }
+
     private sealed class FakeClipboard : IClipboardProvider
     {
         public string Text { get; set; } = string.Empty;
