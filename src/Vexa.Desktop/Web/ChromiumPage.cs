@@ -152,6 +152,7 @@ internal sealed class ChromiumPage : IWebViewBackend
     public void LoadURL(string url)
     {
         if (disposed) return;
+        Revive();
         if (!StaysInBrowser(url))
         {
             // No network request to hold for these, so the check is made before anything is sent.
@@ -172,7 +173,43 @@ internal sealed class ChromiumPage : IWebViewBackend
         });
     }
 
-    public void Reload() => Send("Page.reload", P(("ignoreCache", false)));
+    public void Reload()
+    {
+        if (disposed) return;
+        string? url = committedUrl;
+        // A fresh browser's tab has nothing to reload: load what the page showed before.
+        if (Revive() && url != null) LoadURL(url);
+        else Send("Page.reload", P(("ignoreCache", false)));
+    }
+
+    /// <summary>
+    /// When Chromium has gone, starts it again and attaches this page to a new tab with the same size and
+    /// visibility; the commands that follow wait for it. True when it did.
+    /// </summary>
+    private bool Revive()
+    {
+        lock (gate)
+        {
+            if (!ready || browser == null || !browser.IsClosed) return false;
+            if (sessionId != null) browser.UnregisterSession(sessionId);
+            ready = false;
+            browser = null;
+            sessionId = null;
+            targetId = null;
+            mainFrameId = null;
+            mainDocuments.Clear();
+            cancelled.Clear();
+            ownNonNetworkLoad = null;
+        }
+        startedRaised = false;
+        documentReportable = false;
+        mainContextId = 0;
+        screencasting = false;
+        SetViewport(viewWidth, viewHeight, pixelRatio);
+        SetVisible(wantFrames);
+        _ = AttachAsync(platform.Browser());
+        return true;
+    }
 
     public void EvaluateJS(string script)
     {

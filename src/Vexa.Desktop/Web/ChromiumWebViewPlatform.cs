@@ -53,6 +53,17 @@ public sealed class ChromiumWebViewPlatform : IWebViewPlatform, IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
+            // A browser that crashed, was killed or never started is started again on the next page that needs it.
+            if (launching is { IsCompletedSuccessfully: true } done && done.Result.IsClosed)
+            {
+                var dead = done.Result;
+                ThreadPool.QueueUserWorkItem(_ => dead.Dispose());
+                launching = null;
+            }
+            else if (launching is { IsFaulted: true })
+            {
+                launching = null;
+            }
             return launching ??= Task.Run(() =>
             {
                 var b = ChromiumBrowser.Launch(Options);

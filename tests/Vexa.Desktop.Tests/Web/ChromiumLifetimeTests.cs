@@ -72,6 +72,26 @@ public sealed class ChromiumLifetimeTests : IDisposable
     }
 
     [Fact]
+    public void AKilledChromiumIsReportedAsALoadErrorAndAReloadStartsItAgain()
+    {
+        using var fx = new PlatformScope(Path.Combine(device, "chromium"));
+        using var h = fx.Harness();
+        h.Load(site.Url("/page"));
+        int first = fx.Platform.BrowserProcessId;
+        Assert.True(first > 0);
+
+        Process.GetProcessById(first).Kill();
+        h.Wait(() => h.Events.Contains("error:net::ERR_FAILED"), "the load error for the lost browser");
+        Assert.Contains(h.Logs, l => l.Contains("Chromium exited", StringComparison.Ordinal));
+
+        int from = h.Events.Count;
+        h.View.Reload();
+        h.Wait(() => h.Events.Skip(from).Contains("loaded:" + site.Url("/page")), "the page in a new browser");
+        Assert.NotEqual(first, fx.Platform.BrowserProcessId);
+        Assert.Equal("540x960", h.Probe("innerWidth + 'x' + innerHeight"));
+    }
+
+    [Fact]
     public void AMissingChromiumGivesAClearMessageNamingIt()
     {
         using var platform = new ChromiumWebViewPlatform(new ChromiumOptions { ExecutablePath = "/nonexistent/chromium" });
@@ -94,6 +114,8 @@ public sealed class ChromiumLifetimeTests : IDisposable
         private readonly ChromiumFixture fixture = new(profile);
 
         public WebViewHarness Harness() => new(fixture);
+
+        public ChromiumWebViewPlatform Platform => fixture.Platform;
 
         public void Dispose() => fixture.Dispose();
     }

@@ -148,6 +148,12 @@ public sealed class WebViewPageTests : IClassFixture<ChromiumFixture>
 
         h.View.SetVisibility(false);
         Assert.True(IsNear(Drawn(180, 340), 0, 0, 0), "a hidden web view is not drawn");
+
+        // A change made while hidden is what the window shows once the view is visible again.
+        h.View.EvaluateJS("document.body.style.background = '#00ff00'");
+        h.Probe("'sync'");
+        h.View.SetVisibility(true);
+        h.Wait(() => IsNear(Drawn(180, 340), 0, 255, 0), "the page as it is now");
     }
 
     [Fact]
