@@ -91,7 +91,6 @@ internal sealed unsafe class SdlAudioVoice : IAudioVoice
         get => gain;
         set
         {
-            if (gain == value) return;
             gain = value;
             if (stream != null) SDL_SetAudioStreamGain(stream, value);
         }
