@@ -64,6 +64,16 @@ public sealed class ServicesTestBed : IDisposable
 
     public static void ConfigureCooperation()
     {
+        ApiTestBed.Configure(AppConfigKeys.Storage.GroupId.BasePath, "orvane");
+        ApiTestBed.Configure(AppConfigKeys.Storage.GroupId.FileName, ".metadata");
+        ApiTestBed.Configure(AppConfigKeys.Storage.GroupId.KeyFileName, ".mdnsk");
+        ApiTestBed.Configure(AppConfigKeys.Storage.GroupId.IvFileName, ".mdnsi");
+        ApiTestBed.Configure(AppConfigKeys.Storage.GroupId.ObjectKey, "SharedAccessGroup");
+        ApiTestBed.Configure(AppConfigKeys.Storage.DeviceGroupId.BasePath, "orvane");
+        ApiTestBed.Configure(AppConfigKeys.Storage.DeviceGroupId.FileName, ".d_metadata");
+        ApiTestBed.Configure(AppConfigKeys.Storage.DeviceGroupId.KeyFileName, ".mdnsdk");
+        ApiTestBed.Configure(AppConfigKeys.Storage.DeviceGroupId.IvFileName, ".mdnsdi");
+        ApiTestBed.Configure(AppConfigKeys.Storage.DeviceGroupId.ObjectKey, "SharedAccessGroup");
         ApiTestBed.Configure(AppConfigKeys.Cooperation.MyPageUri, "/mypage/");
         ApiTestBed.Configure(AppConfigKeys.Cooperation.CollaborationEntryUri, "/api/collaboration/entry");
         ApiTestBed.Configure(AppConfigKeys.Cooperation.CollaborationPageUri, "/collabo/");
