@@ -342,6 +342,9 @@ public sealed class Scene
             c.enabledCalled = false;
             Call(c, static x => x.OnDisable());
         }
+        // Deactivation ends the object's routines at once, not at the next tick, so reactivating it in the
+        // same frame does not revive them.
+        if (!go.activeInHierarchy && c.awoken) go.Scene.Routines.StopAll(c);
     }
 
     internal void ScheduleDestroy(object target)

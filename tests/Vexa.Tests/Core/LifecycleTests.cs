@@ -399,6 +399,33 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void ARoutineEndsWhenItsObjectIsDeactivatedEvenIfReactivatedInTheSameFrame()
+    {
+        int ticks = 0;
+        IEnumerator Forever()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return null;
+            }
+        }
+        var co = runner.StartCoroutine(Forever());
+        runner.GameObject.SetActive(false);
+        Assert.True(co.IsDone);
+        runner.GameObject.SetActive(true);
+        host.Steps(3);
+        Assert.Equal(1, ticks);
+
+        // Disabling only the component keeps its routines running.
+        var again = runner.StartCoroutine(Forever());
+        runner.Enabled = false;
+        host.Steps(2);
+        Assert.False(again.IsDone);
+        Assert.Equal(4, ticks);
+    }
+
+    [Fact]
     public void AnExceptionInARoutineIsLoggedAndEndsOnlyThatRoutine()
     {
         var reports = new List<LogType>();
