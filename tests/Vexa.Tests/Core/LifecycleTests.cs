@@ -209,6 +209,76 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void ExceptionsInAwakeOnEnableAndSystemsAreLoggedAndNothingElseStops()
+    {
+        var reports = new List<string>();
+        Application.LogMessageReceived += (c, _, t) =>
+        {
+            if (t == LogType.Exception) reports.Add(c);
+        };
+        host.Scene.AddSystem(new ThrowingSystem());
+        var go = new GameObject("x");
+        var bad = go.AddComponent<ThrowsOnWake>();
+        var good = go.AddComponent<Probe>();
+        good.Log = log;
+        host.Step();
+        Assert.Equal(new[] { "x:Start", "x:Update", "x:LateUpdate" }, log);
+        Assert.True(bad.Enabled);
+        Assert.Equal(new[] { "InvalidOperationException: awake", "InvalidOperationException: enable", "InvalidOperationException: system" }, reports);
+    }
+
+    private sealed class ThrowsOnWake : Component
+    {
+        protected internal override void Awake() => throw new InvalidOperationException("awake");
+
+        protected internal override void OnEnable() => throw new InvalidOperationException("enable");
+    }
+
+    private sealed class ThrowingSystem : ISceneSystem
+    {
+        public void PreUpdate(Scene scene) => throw new InvalidOperationException("system");
+    }
+
+    [Fact]
+    public void FocusChangesReachActiveComponentsOnly()
+    {
+        var active = new GameObject("on").AddComponent<FocusProbe>();
+        var inactive = new GameObject("off").AddComponent<FocusProbe>();
+        inactive.GameObject.SetActive(false);
+        Application.SetFocus(false);
+        Application.SetFocus(false);
+        Application.SetFocus(true);
+        Assert.Equal(new[] { false, true }, active.Seen);
+        Assert.Empty(inactive.Seen);
+    }
+
+    private sealed class FocusProbe : Component
+    {
+        public List<bool> Seen { get; } = new();
+
+        protected internal override void OnApplicationFocus(bool hasFocus) => Seen.Add(hasFocus);
+    }
+
+    [Fact]
+    public void ReparentingFollowsTheNewParentsActivationAndPathsFindDescendants()
+    {
+        var off = new GameObject("off");
+        off.SetActive(false);
+        var on = new GameObject("on");
+        var p = Make("moved", on);
+        p.RecordUpdates = false;
+        log.Clear();
+        p.GameObject.SetParent(off);
+        Assert.Equal(new[] { "moved:OnDisable" }, log);
+        p.GameObject.SetParent(on);
+        Assert.Equal(new[] { "moved:OnDisable", "moved:OnEnable" }, log);
+        var leaf = new GameObject("leaf", p.GameObject);
+        Assert.Same(leaf, on.Find("moved/leaf"));
+        Assert.Null(on.Find("moved/none"));
+        Assert.Throws<InvalidOperationException>(() => on.SetParent(leaf));
+    }
+
+    [Fact]
     public void FixedUpdateRunsAtFiftyHertz()
     {
         var counter = new GameObject("f").AddComponent<FixedCounter>();
