@@ -107,6 +107,8 @@ public sealed class NotificationBannerSystem : ISceneSystem, IDisposable
         context.Save();
         context.FillRect(new Rect(x, y + 2 * s, width, height), new Color(0, 0, 0, 0.25f * alpha), 14 * s);
         context.FillRect(box, Background.WithAlpha(Background.A * alpha), 14 * s);
+        // A faint edge keeps the panel apart from dark pages.
+        context.StrokeRect(box, new Color(1, 1, 1, 0.14f * alpha), Math.Max(1, s), 14 * s);
         context.ClipRect(box);
         if (titleH > 0) context.DrawText(current.Title, new Rect(x + pad, y + pad, inner, titleH), titleStyle);
         if (messageH > 0) context.DrawText(current.Message, new Rect(x + pad, y + pad + titleH + gap, inner, messageH), messageStyle);

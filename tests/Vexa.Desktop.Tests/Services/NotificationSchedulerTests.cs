@@ -122,6 +122,27 @@ public sealed class NotificationSchedulerTests : IDisposable
     }
 
     [Fact]
+    public void The_banner_is_drawn_over_the_screen_by_the_real_renderer()
+    {
+        var renderer = DesktopPlatform.RegisterRendering();
+        using var run = new Run(NewScheduler());
+        run.Scheduler.Show(101, "notification_local", "Amarivo", "スタミナが回復しました。ゲームに戻って続きを楽しみましょう！", null);
+        run.Host.Steps(30);
+        var png = run.Host.Screenshot();
+        var shot = Environment.GetEnvironmentVariable("AMARIVO_BANNER_PNG");
+        if (!string.IsNullOrEmpty(shot)) File.WriteAllBytes(shot, png);
+
+        // Inside the banner: its dark panel, not the black background; below it the screen is untouched.
+        var inside = renderer.ReadPixel(40, 20);
+        Assert.InRange(inside.R, 0.05f, 0.3f);
+        Assert.Equal(Color.Black, renderer.ReadPixel(270, 600));
+
+        Assert.True(run.Host.StepUntil(() => run.Banner.Current == null, 400));
+        run.Host.Screenshot();
+        Assert.Equal(Color.Black, renderer.ReadPixel(40, 20));
+    }
+
+    [Fact]
     public void Immediate_notifications_queue_one_banner_after_another()
     {
         using var run = new Run(NewScheduler());
