@@ -287,16 +287,26 @@ internal static class LayoutEngine
 {
     public static bool Running { get; private set; }
 
+    /// <summary>Set when a layout controller changed a placement during the current pass.</summary>
+    internal static bool Moved { get; set; }
+
     public static void Run(RectTransform root)
     {
         Running = true;
         try
         {
-            Compute(root, null);
-            for (int axis = 0; axis < 2; axis++)
+            // A size set by a fitter can change what a group above it placed in the same pass (a fitted label in
+            // a list that does not control heights), so repeat until nothing moves; it settles in two or three.
+            for (int pass = 0; pass < 4; pass++)
             {
-                CalculateInputs(root, axis);
-                SetLayout(root, null, axis);
+                Moved = false;
+                Compute(root, null);
+                for (int axis = 0; axis < 2; axis++)
+                {
+                    CalculateInputs(root, axis);
+                    SetLayout(root, null, axis);
+                }
+                if (!Moved) break;
             }
             Compute(root, null);
         }

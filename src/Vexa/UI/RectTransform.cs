@@ -304,6 +304,7 @@ public sealed class RectTransform : Component
     /// <summary>Layout controllers place children without counting a change, so a settled layout stays settled.</summary>
     internal void DriveAlongAxis(int axis, float pos, float size)
     {
+        Vector2 min = anchorMin, max = anchorMax, sd = sizeDelta, ap = anchoredPosition;
         if (axis == 0)
         {
             anchorMin.X = anchorMax.X = 0;
@@ -316,12 +317,15 @@ public sealed class RectTransform : Component
             sizeDelta.Y = size;
             anchoredPosition.Y = -pos - size * (1 - pivot.Y);
         }
+        if (min != anchorMin || max != anchorMax || sd != sizeDelta || ap != anchoredPosition) LayoutEngine.Moved = true;
     }
 
     internal void DriveSize(int axis, float size, float parentSize)
     {
+        var sd = sizeDelta;
         if (axis == 0) sizeDelta.X = size - parentSize * (anchorMax.X - anchorMin.X);
         else sizeDelta.Y = size - parentSize * (anchorMax.Y - anchorMin.Y);
+        if (sd != sizeDelta) LayoutEngine.Moved = true;
     }
 
     /// <summary>Makes the cached rectangle current: the full layout pass when anything changed, else nothing.</summary>

@@ -202,4 +202,25 @@ public class LayoutTests
         label.Text = "短い";
         Assert.Equal(48, list.Height, 3);
     }
+
+    [Fact]
+    public void FittedChildrenOfAListThatKeepsChildHeightsSettleInOnePass()
+    {
+        using var f = new UIFixture();
+        var list = Widgets.Create("list", f.Root).GetComponent<RectTransform>()!;
+        list.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(200, 0));
+        list.GameObject.AddComponent<VerticalLayoutGroup>();
+        list.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var labels = new List<Label>();
+        foreach (var text in new[] { "一二三四五六", "短", "一二三四五六七八九十十一" })
+        {
+            var label = Widgets.Label(list.GameObject, text, 40);
+            label.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(200, 10));
+            label.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+            labels.Add(label);
+        }
+        f.Host.Step();
+        Assert.Equal(new[] { 0f, 96f, 144f }, labels.Select(l => l.RectTransform.ScreenRect.Y));
+        Assert.Equal(96 + 48 + 144, list.Height, 3);
+    }
 }
