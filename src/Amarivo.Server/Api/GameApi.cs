@@ -102,10 +102,14 @@ internal static class GameApi
             var refresh = Http.Single(form, "refresh_token");
             if (refresh is null) return Http.OAuthError("invalid_request", "refresh_token is missing");
             if (requestedScope is not (null or ServerCore.FullScope or ServerCore.ReadScope)) return Http.OAuthError("invalid_scope", "unknown scope");
-            var rotated = core.Store.RotateRefreshToken(refresh, clientId, core.Now, accessMs, refreshMs);
-            if (rotated is null) return Http.OAuthError("invalid_grant", "the refresh token is invalid, expired or already used");
-            if (requestedScope == ServerCore.FullScope && rotated.Value.Scope != ServerCore.FullScope)
-                return Http.OAuthError("invalid_scope", "a refresh cannot widen the scope");
+            // A refresh keeps the token's scope; asking for another one is refused without spending the token.
+            var (rotated, error) = core.Store.RotateRefreshToken(refresh, clientId, requestedScope, core.Now, accessMs, refreshMs);
+            if (rotated is null)
+            {
+                return error == "invalid_scope"
+                    ? Http.OAuthError("invalid_scope", "a refresh cannot change the scope")
+                    : Http.OAuthError("invalid_grant", "the refresh token is invalid, expired or already used");
+            }
             tokens = rotated.Value;
         }
         return new NoStoreJson(new

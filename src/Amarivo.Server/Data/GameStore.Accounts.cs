@@ -90,9 +90,11 @@ internal sealed partial class GameStore
             ("$h", Secrets.TokenHash(refresh)), ("$u", userId), ("$c", clientId), ("$s", scope), ("$e", now + refreshLifetimeMs));
     }
 
-    /// <summary>Rotates a refresh token: the presented one is spent and a new pair is issued. Null when the token
-    /// is unknown, expired, revoked, already spent or belongs to another client.</summary>
-    public IssuedTokens? RotateRefreshToken(string refreshToken, string clientId, long now, long accessLifetimeMs, long refreshLifetimeMs)
+    /// <summary>Rotates a refresh token: the presented one is spent and a new pair with the same scope is issued.
+    /// Fails with invalid_grant when the token is unknown, expired, revoked, already spent or another client's,
+    /// and with invalid_scope (the token left unspent) when <paramref name="requiredScope"/> is not its scope.</summary>
+    public (IssuedTokens? Tokens, string Error) RotateRefreshToken(string refreshToken, string clientId, string? requiredScope,
+        long now, long accessLifetimeMs, long refreshLifetimeMs)
     {
         using var c = Open();
         using var tx = c.BeginTransaction();
@@ -102,19 +104,20 @@ internal sealed partial class GameStore
         using (var cmd = Command(c, tx, "SELECT user_id, scope, client_id, expires_at, used_at, revoked FROM refresh_tokens WHERE token_hash = $h", ("$h", hash)))
         using (var r = cmd.ExecuteReader())
         {
-            if (!r.Read()) return null;
+            if (!r.Read()) return (null, "invalid_grant");
             userId = r.GetInt64(0);
             scope = r.GetString(1);
-            if (r.GetString(2) != clientId || r.GetInt64(3) <= now || !r.IsDBNull(4) || r.GetInt64(5) != 0) return null;
+            if (r.GetString(2) != clientId || r.GetInt64(3) <= now || !r.IsDBNull(4) || r.GetInt64(5) != 0) return (null, "invalid_grant");
         }
+        if (requiredScope is not null && requiredScope != scope) return (null, "invalid_scope");
         // The guard on used_at makes a concurrent second use of the same token lose.
         if (Exec(c, tx, "UPDATE refresh_tokens SET used_at = $now WHERE token_hash = $h AND used_at IS NULL", ("$now", now), ("$h", hash)) != 1)
-            return null;
+            return (null, "invalid_grant");
         var access = Secrets.Token();
         var refresh = Secrets.Token();
         InsertTokens(c, tx, userId, clientId, scope, now, accessLifetimeMs, refreshLifetimeMs, access, refresh);
         tx.Commit();
-        return new IssuedTokens(access, refresh, scope);
+        return (new IssuedTokens(access, refresh, scope), "");
     }
 
     public AccessResult CheckAccessToken(string? accessToken, long now)

@@ -1,0 +1,74 @@
+using System.Net;
+using System.Web;
+
+namespace Amarivo.Server.Tests;
+
+public sealed class TransferTests(TransferTests.Fixture fx) : IClassFixture<TransferTests.Fixture>
+{
+    public sealed class Fixture : ServerFixture;
+
+    [Fact]
+    public async Task TransferMovesTheAccountAndInvalidatesItsOldCredentials()
+    {
+        var oldPhone = await fx.PlayerAsync();
+        var newPhone = await fx.PlayerAsync();
+        using (await fx.PostFormAsync(fx.Game("/api/device/register?" + oldPhone.Q), ("username", oldPhone.UserName), ("registrationId", "push-old"))) { }
+
+        using var r = await fx.PostFormAsync(fx.Game("/dataTransfer/execute?" + newPhone.Q), ("user", oldPhone.UserName), ("key", oldPhone.Password));
+        Assert.Equal(HttpStatusCode.Found, r.StatusCode);
+        var location = r.Headers.Location!;
+        Assert.Equal("application", location.Scheme);
+        var query = HttpUtility.ParseQueryString(location.Query);
+        Assert.Equal(oldPhone.UserName, query["username"]);
+        var newPassword = query["password"]!;
+        Assert.NotEqual(oldPhone.Password, newPassword);
+
+        using (var oldGrant = await fx.PasswordGrantAsync(oldPhone.UserName, oldPhone.Password))
+            Assert.Equal("invalid_grant", (await ServerFixture.Json(oldGrant)).GetProperty("error").GetString());
+        using (var oldToken = await fx.Http.GetAsync(fx.Game("/userRoom/statusInfo?" + oldPhone.Q)))
+            Assert.Equal("invalid_token", (await ServerFixture.Json(oldToken)).GetProperty("error").GetString());
+        using (var oldRefresh = await fx.RefreshGrantAsync(oldPhone.RefreshToken))
+            Assert.Equal("invalid_grant", (await ServerFixture.Json(oldRefresh)).GetProperty("error").GetString());
+        Assert.Empty(await fx.Server.Controls.Push.TakeAsync("push-old", TimeSpan.Zero, default));
+        using (var send = await fx.PostJsonAsync(fx.Game("/dev/push/send"), $$"""{"username":"{{oldPhone.UserName}}","title":"t"}"""))
+            Assert.Equal(0, (await ServerFixture.Json(send)).GetProperty("sent").GetInt32());
+
+        using var grant = await fx.PasswordGrantAsync(oldPhone.UserName, newPassword);
+        Assert.Equal(HttpStatusCode.OK, grant.StatusCode);
+        // The installation that took the account keeps its own token working until it switches.
+        using var mine = await fx.Http.GetAsync(fx.Game("/userRoom/statusInfo?" + newPhone.Q));
+        Assert.Equal(HttpStatusCode.OK, mine.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("wrong-key", "mismatch")]
+    [InlineData(null, "missing")]
+    [InlineData("same", "same_account")]
+    public async Task RefusedTransferEndsOnAnErrorPage(string? key, string reason)
+    {
+        var oldPhone = await fx.PlayerAsync();
+        var newPhone = key == "same" ? oldPhone : await fx.PlayerAsync();
+        (string, string)[] fields = key is null ? [("user", oldPhone.UserName)] : [("user", oldPhone.UserName), ("key", key == "same" ? oldPhone.Password : key)];
+        using var r = await fx.PostFormAsync(fx.Game("/dataTransfer/execute?" + newPhone.Q), fields);
+        Assert.Equal(HttpStatusCode.Found, r.StatusCode);
+        var location = r.Headers.Location!;
+        Assert.Equal("http", location.Scheme);
+        Assert.Contains("hasError=true", location.Query);
+        Assert.Contains("reason=" + reason, location.Query);
+        using var page = await fx.Http.GetAsync(location);
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        using (var stillWorks = await fx.PasswordGrantAsync(oldPhone.UserName, oldPhone.Password))
+            Assert.Equal(HttpStatusCode.OK, stillWorks.StatusCode);
+    }
+
+    [Fact]
+    public async Task TransferNeedsTheCallersToken()
+    {
+        var oldPhone = await fx.PlayerAsync();
+        using var r = await fx.PostFormAsync(fx.Game("/dataTransfer/execute?access_token=bad"), ("user", oldPhone.UserName), ("key", oldPhone.Password));
+        Assert.Equal(HttpStatusCode.Unauthorized, r.StatusCode);
+        Assert.Equal("invalid_token", ServerFixture.Realm(r));
+        using var grant = await fx.PasswordGrantAsync(oldPhone.UserName, oldPhone.Password);
+        Assert.Equal(HttpStatusCode.OK, grant.StatusCode);
+    }
+}
