@@ -2,5 +2,9 @@ namespace Amarivo;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        ShellRunner.MainContent = _ => new Shell.MainShellContent();
+        return ShellCommand.Run(args);
+    }
 }

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Orvane.Presentation.Screens.Main;
+using Vexa;
+using Vexa.UI;
+
+namespace Amarivo.Shell;
+
+/// <summary>The title card shown until the first page (or an error) takes the screen.</summary>
+public sealed class BootSplash : Component
+{
+    private WebViewScreen? webScreen;
+    private Label? status;
+    private float phase;
+
+    public bool Visible => GameObject.ActiveSelf;
+
+    internal static BootSplash Create(GameObject parent, WebViewScreen webScreen)
+    {
+        var root = UiKit.Stretched("BootSplash", parent);
+        var bg = root.AddComponent<Image>();
+        bg.Color = UiKit.Paper;
+        var glow = UiKit.Panel("Glow", root, new Color(0.98f, 0.82f, 0.9f), 400);
+        glow.Place(new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(800, 800));
+        var heart = UiKit.Text("Heart", root, "♥", 180, UiKit.Rose);
+        heart.GameObject.Place(new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(400, 240));
+        var title = UiKit.Text("Title", root, "Amarivo", 130, UiKit.RoseDeep, bold: true);
+        title.GameObject.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 180));
+        var sub = UiKit.Text("Subtitle", root, "アマリーヴォ ～恋する放課後～", 46, UiKit.Lavender);
+        sub.GameObject.Place(new Vector2(0.5f, 0.43f), Vector2.Zero, new Vector2(1000, 90));
+        var splash = root.AddComponent<BootSplash>();
+        splash.status = UiKit.Text("Status", root, "読み込み中…", 40, UiKit.Ink);
+        splash.status.GameObject.Place(new Vector2(0.5f, 0.15f), Vector2.Zero, new Vector2(900, 80));
+        splash.webScreen = webScreen;
+        return splash;
+    }
+
+    protected override void Update()
+    {
+        // The page, a native screen or the error screen has taken over: the splash is done for this run.
+        if (webScreen != null && webScreen.IsDisplaying)
+        {
+            GameObject.SetActive(false);
+            return;
+        }
+        phase += Time.UnscaledDeltaTime;
+        if (status != null) status.Opacity = 0.55f + 0.45f * MathF.Abs(MathF.Sin(phase * 2.2f));
+    }
+}
+
+/// <summary>Draws the frame around the centred 9:16 column on wide windows: soft side panels and a border.</summary>
+public sealed class ColumnFrame : Graphic
+{
+    public RectTransform? column;
+    public bool sides = true;
+    public bool border = true;
+
+    protected override void OnDraw(Vexa.Rendering.IDrawContext context, in GraphicDrawArgs args)
+    {
+        if (column == null) return;
+        var c = column.ScreenRect;
+        var full = args.Rect;
+        // Only outside the column: the page is drawn underneath and must stay visible.
+        if (sides)
+        {
+            var side = new Color(0.23f, 0.14f, 0.31f, args.Opacity);
+            context.FillRect(new Rect(full.X, full.Y, Math.Max(0, c.X - full.X), full.Height), side);
+            context.FillRect(new Rect(c.XMax, full.Y, Math.Max(0, full.XMax - c.XMax), full.Height), side);
+        }
+        if (!border) return;
+        float w = Math.Max(2f, 6f * args.Scale);
+        context.StrokeRect(new Rect(c.X - w / 2, c.Y, c.Width + w, c.Height), new Color(0.91f, 0.42f, 0.6f, args.Opacity), w);
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Orvane.Framework.Vexa;
+using Orvane.Initializer;
+using Orvane.Interface.External;
+using Orvane.Interface.External.AttributionSdk;
+using Orvane.Interface.External.CloudSdk;
+using Orvane.Interface.GameApi;
+using Orvane.Presentation.Contents;
+using Orvane.Presentation.Parts;
+using Orvane.Presentation.Popup;
+using Orvane.Presentation.Screens.Error;
+using Orvane.Presentation.Screens.Main;
+using Orvane.Presentation.Sound;
+using Orvane.UseCase;
+using Vexa;
+using Vexa.UI;
+using Vexa.Web;
+
+namespace Amarivo.Shell;
+
+/// <summary>Native screen paths the game's pages open with a "Path" message or a vexa_transition link.</summary>
+public static class NativePaths
+{
+    public const string Setting = "/native/setting";
+    public const string Coin = "/native/coin";
+    public const string TransferShow = "/native/transfer-show";
+    public const string TransferInput = "/native/transfer-input";
+    public const string Movie = "/native/movie";
+}
+
+/// <summary>The long-lived objects of the main scene, for the host and for tests.</summary>
+public sealed class MainSceneParts
+{
+    public required GameMain GameMain { get; init; }
+    public required WebViewScreen WebViewScreen { get; init; }
+    public required IWebView WebView { get; init; }
+    public required ContentsDispatcher Dispatcher { get; init; }
+    public required History History { get; init; }
+    public required ErrorScreen ErrorScreen { get; init; }
+    public required PopupCanvas PopupCanvas { get; init; }
+    public required DeepLinkController DeepLinks { get; init; }
+    public required BootSplash Splash { get; init; }
+    public required Canvas Canvas { get; init; }
+}
+
+/// <summary>Builds the main scene: one instance of every long-lived component, wired as the game needs.</summary>
+public static class MainScene
+{
+    public const string FirstLoginFlagPath = "/tutorial/finish/";
+    public const string FirstLoginReminderPath = "/loginBonus/";
+    public const string StaminaPath = "/stamina/";
+
+    public const string FirstLoginNotificationMessage = "昨日はログインありがとう！今日もログインボーナスが待っています。";
+    public const string StaminaNotificationMessage = "スタミナが全回復しました！ストーリーの続きを楽しもう。";
+
+    /// <summary>
+    /// Builds the scene. <paramref name="webView"/> adds the page component to the web view object
+    /// (the Chromium one in the shell, a scripted one in tests).
+    /// </summary>
+    public static MainSceneParts Build(Scene scene, Func<GameObject, IWebView> webView)
+    {
+        using var _ = scene.SuspendActivation();
+        UISystem.EnsureFor(scene);
+
+        var system = new GameObject(scene, "GameSystem");
+        system.AddComponent<StaticRoutine>();
+        var initializers = system.AddComponent<InitializerManager>();
+        initializers.initializers.Add(system.AddComponent<AppConfigInitializer>());
+        system.AddComponent<API>();
+        var plugin = system.AddComponent<PluginBridge>();
+        var userAccess = system.AddComponent<UserAccessUseCase>();
+        var userGroup = system.AddComponent<UserGroupUseCase>();
+        var collaboration = system.AddComponent<CollaborationUseCase>();
+        var advertising = system.AddComponent<AdvertisingIdentiferUseCase>();
+        var cloud = system.AddComponent<CloudServicesManager>();
+        system.AddComponent<AttributionController>();
+        var uncaught = system.AddComponent<UncaunghtExceptionHundler>();
+        var deepLinks = system.AddComponent<DeepLinkController>();
+
+        var routing = new GameObject(scene, "Contents");
+        var dispatcher = routing.AddComponent<ContentsDispatcher>();
+        routing.AddComponent<Orvane.Presentation.Screens.ScreenSwitcher>();
+        var history = routing.AddComponent<History>();
+        // The content host's pages and one-shot campaign hops are not places to come back to.
+        history.ignorePaths.Add("/api/collaboration/entry");
+        history.ignorePaths.Add("/dataTransfer/");
+        history.ignorePaths.Add("/maintenance");
+        dispatcher.movieScreenPath = NativePaths.Movie;
+        dispatcher.contents.Add(Content<SetFirstLoginFlagContent>(routing, FirstLoginFlagPath, _ => { }));
+        dispatcher.contents.Add(Content<FirstLoginNotificationContent>(routing, FirstLoginReminderPath, c => c.firstLoginNotificationMessage = FirstLoginNotificationMessage));
+        dispatcher.contents.Add(Content<StaminaNotificationContent>(routing, StaminaPath, c => c.staminaNotificationMessage = StaminaNotificationMessage));
+        dispatcher.contents.Add(Content<IOSMoviePlayContent>(routing, NativePaths.Movie, _ => { }));
+
+        // A voice must start at once (no fade-out before it) and a tap must sound in its own frame.
+        SoundManager.CreateTemplate(
+            bgm => { bgm.channelCount = 1; bgm.resourcesRoot = "BGM"; bgm.fadeInSec = 1.0f; bgm.fadeOutSec = 0.8f; bgm.duckingRate = 0.4f; bgm.crossFadeEnable = false; bgm.asyncLoadEnable = true; },
+            se => { se.channelCount = 4; se.resourcesRoot = "SE"; se.fadeInSec = 0f; se.fadeOutSec = 0f; se.asyncLoadEnable = false; },
+            voice => { voice.channelCount = 1; voice.resourcesRoot = "Voice"; voice.fadeInSec = 0f; voice.fadeOutSec = 0f; voice.asyncLoadEnable = true; },
+            autoDuckingBgm: true).Instantiate(null);
+
+        // The page is drawn first; the native UI and popups draw over it.
+        var webObject = new GameObject(scene, "WebView");
+        var page = webView(webObject);
+        var webScreen = webObject.AddComponent<WebViewScreen>();
+        webScreen.webView = page;
+        webScreen.userAccessUseCase = userAccess;
+        webScreen.collaborationUsecase = collaboration;
+
+        var canvasObject = new GameObject(scene, "Canvas");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.MatchWidthOrHeight = 0f;
+
+        var globalBackground = UiKit.Stretched("GlobalBackground", canvasObject);
+        var sides = globalBackground.AddComponent<ColumnFrame>();
+        sides.border = false;
+        sides.RaycastTarget = false;
+        globalBackground.SetActive(false);
+        var frameBackground = UiKit.Stretched("FrameBackground", canvasObject);
+        var frame = frameBackground.AddComponent<ColumnFrame>();
+        frame.sides = false;
+        frame.RaycastTarget = false;
+        frameBackground.SetActive(false);
+
+        var screens = UiKit.Stretched("VexaScreens", canvasObject);
+        var splash = BootSplash.Create(screens, webScreen);
+
+        var errorObject = UiKit.Stretched("ErrorScreen", screens);
+        errorObject.SetActive(false);
+        var errorScreen = errorObject.AddComponent<ErrorScreen>();
+        errorScreen.popupList = PopupTemplates.ErrorPopups();
+        var background = UiKit.Stretched("Background", errorObject);
+        background.AddComponent<Image>().Color = UiKit.Mist;
+        var mark = UiKit.Text("Title", background, "Amarivo", 120, UiKit.RoseDeep, bold: true);
+        mark.GameObject.Rect().Stretch(0, 700, 0, 900);
+        background.SetActive(false);
+        errorScreen.background = background;
+        errorScreen.popupParent = errorObject;
+        dispatcher.errorScreen = errorScreen;
+        dispatcher.resizeRects.Add(screens.AddComponent<ResizeRect>());
+
+        var popupObject = UiKit.Stretched("PopupCanvas", canvasObject);
+        var popupCanvas = popupObject.AddComponent<PopupCanvas>();
+        popupCanvas.PopupOverlayTemplate = PopupTemplates.Overlay();
+
+        var main = system.AddComponent<GameMain>();
+        main.uncaunghtExceptionHundler = uncaught;
+        main.webView = webScreen;
+        main.contentsDispatcher = dispatcher;
+        main.pluginBridge = plugin;
+        main.cloudServicesManager = cloud;
+        main.globalBackgroundImage = globalBackground;
+        main.frameBackgroundImage = frameBackground;
+        main.canvasScaler = scaler;
+        main.vexaScreenParentRect = screens.Rect();
+        main.userAccessUseCase = userAccess;
+        main.userGroupUseCase = userGroup;
+        main.advertisingIdentiferUseCase = advertising;
+        frame.column = screens.Rect();
+        sides.column = screens.Rect();
+
+        return new MainSceneParts
+        {
+            GameMain = main,
+            WebViewScreen = webScreen,
+            WebView = page,
+            Dispatcher = dispatcher,
+            History = history,
+            ErrorScreen = errorScreen,
+            PopupCanvas = popupCanvas,
+            DeepLinks = deepLinks,
+            Splash = splash,
+            Canvas = canvas,
+        };
+    }
+
+    private static T Content<T>(GameObject parent, string path, Action<T> configure) where T : Content, new()
+    {
+        var c = parent.AddComponent<T>();
+        c.pathList.Add(path);
+        configure(c);
+        return c;
+    }
+}

@@ -1,0 +1,80 @@
+using Orvane.Presentation.Screens.Main;
+using Vexa;
+using Vexa.Desktop.OS;
+using Vexa.Web;
+
+namespace Amarivo.Shell;
+
+/// <summary>The game: the main scene on the shell's platform, booting to the first page.</summary>
+public sealed class MainShellContent : IShellContent, IDisposable
+{
+    private ShellEnvironment? environment;
+    private SingleInstanceChannel? channel;
+
+    public MainSceneParts? Parts { get; private set; }
+
+    public ShellEnvironment? Environment => environment;
+
+    public void Build(Scene scene, ShellOptions options)
+    {
+        // Started off the main thread's context: the server's start-up must not wait on frames that are not running yet.
+        environment = Task.Run(() => ShellEnvironment.StartAsync(new ShellStartOptions
+        {
+            DeviceFolder = options.DeviceFolder,
+            SettingsPath = options.SettingsFile,
+            Log = options.Log,
+        })).GetAwaiter().GetResult();
+
+        Parts = MainScene.Build(scene, go => go.AddComponent<WebViewObject>());
+        if (environment.Platform != null) environment.Platform.AttachTo(scene);
+        if (environment.Permissions != null) PermissionDialog.Attach(environment.Permissions, Parts.PopupCanvas);
+
+        channel = SingleInstanceChannel.TryListen(options.DeviceFolder);
+        if (channel != null) channel.LinkReceived += link => MainThread.Post(() => OpenLink(link));
+        if (!string.IsNullOrEmpty(options.DeepLink)) MainThread.Post(() => OpenLink(options.DeepLink!));
+    }
+
+    /// <summary>A deep link, delivered as the platform does: by name to the controller's object.</summary>
+    private void OpenLink(string link) => (DeepLinkController.Instance ?? Parts?.DeepLinks)?.OnOpenUrl(link);
+
+    /// <summary>Settled once the first page is on screen, or an error popup waits for the player.</summary>
+    public bool IsSettled
+    {
+        get
+        {
+            if (Parts == null) return false;
+            var web = Parts.WebViewScreen;
+            bool pageShown = web.IsDisplaying && web.IsReadyDisplayScreen && !web.IsLoadError && PageDrawn();
+            bool errorShown = Parts.ErrorScreen.IsDisplaying && (Parts.ErrorScreen.IsOpenedPopup || Parts.ErrorScreen.background?.ActiveSelf == true);
+            return pageShown || errorShown;
+        }
+    }
+
+    private int shownFrameVersion = -1;
+
+    // The first frames of a page can still be the blank document; wait for one drawn after the page was shown.
+    private bool PageDrawn()
+    {
+        if (Parts!.WebView is not WebViewObject page) return true;
+        var frame = page.Backend?.Frame;
+        if (frame == null) return false;
+        if (shownFrameVersion < 0)
+        {
+            shownFrameVersion = frame.Version;
+            return false;
+        }
+        return frame.Version > shownFrameVersion;
+    }
+
+    public void Dispose()
+    {
+        channel?.Dispose();
+        channel = null;
+        if (environment != null)
+        {
+            var env = environment;
+            environment = null;
+            Task.Run(() => env.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        }
+    }
+}

@@ -1,0 +1,167 @@
+using System.Text.Json;
+using Amarivo.Server;
+using Orvane.Config;
+using Vexa;
+using Vexa.Desktop.Audio;
+using Vexa.Desktop.Cloud;
+using Vexa.Desktop.OS;
+using Vexa.Desktop.Storage;
+using Vexa.Desktop.Web;
+using Vexa.Net;
+using Vexa.Web;
+
+namespace Amarivo.Shell;
+
+/// <summary>What the shell needs to start: where the installation lives and which settings to use.</summary>
+public sealed record ShellStartOptions
+{
+    public required string DeviceFolder { get; init; }
+
+    /// <summary>The operator's settings file; null starts the reference server in-process and uses its settings.</summary>
+    public string? SettingsPath { get; init; }
+
+    public bool Log { get; init; }
+
+    /// <summary>Start the real browser for the web view; tests of the scene alone can do without.</summary>
+    public bool Chromium { get; init; } = true;
+
+    /// <summary>Register the audio device (SDL); the dummy driver is used when no device opens.</summary>
+    public bool Audio { get; init; } = true;
+
+    public bool DesktopNotifications { get; init; } = true;
+}
+
+/// <summary>The "shell" and "development" sections of the settings file.</summary>
+public sealed record ShellFileSettings(
+    bool Offline = false,
+    PermissionPolicy Permission = PermissionPolicy.Granted,
+    string? UserAgent = null,
+    bool CloudDependencyCheckFails = false,
+    bool LimitAdTracking = false,
+    bool Development = false)
+{
+    public static ShellFileSettings Read(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        var root = doc.RootElement;
+        var s = new ShellFileSettings();
+        if (root.TryGetProperty("development", out var dev) && dev.ValueKind == JsonValueKind.Object
+            && dev.TryGetProperty("enabled", out var en) && en.ValueKind == JsonValueKind.True)
+        {
+            s = s with { Development = true };
+        }
+        if (!root.TryGetProperty("shell", out var shell) || shell.ValueKind != JsonValueKind.Object) return s;
+        bool Flag(string name) => shell.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.True;
+        var permission = shell.TryGetProperty("permission", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
+        var policy = permission switch
+        {
+            null or "granted" => PermissionPolicy.Granted,
+            "ask" => PermissionPolicy.Ask,
+            "denied" => PermissionPolicy.Denied,
+            _ => throw new InvalidDataException($"{path}: shell.permission must be \"granted\", \"ask\" or \"denied\", not \"{permission}\"."),
+        };
+        var ua = shell.TryGetProperty("userAgent", out var u) && u.ValueKind == JsonValueKind.String ? u.GetString() : null;
+        return s with
+        {
+            Offline = Flag("offline"),
+            Permission = policy,
+            UserAgent = string.IsNullOrWhiteSpace(ua) ? null : ua,
+            CloudDependencyCheckFails = Flag("cloudDependencyCheckFails"),
+            LimitAdTracking = Flag("limitAdTracking"),
+        };
+    }
+}
+
+/// <summary>
+/// The platform of one shell run: settings, the in-process reference server when none is configured, and
+/// every platform service registered for the scene to use.
+/// </summary>
+public sealed class ShellEnvironment : IAsyncDisposable
+{
+    private ShellEnvironment(string deviceFolder, string settingsPath, ShellFileSettings settings, ReferenceServer? server)
+    {
+        DeviceFolder = deviceFolder;
+        SettingsPath = settingsPath;
+        FileSettings = settings;
+        Server = server;
+    }
+
+    public string DeviceFolder { get; }
+
+    public string SettingsPath { get; }
+
+    public ShellFileSettings FileSettings { get; }
+
+    /// <summary>The in-process reference server, when the shell started one.</summary>
+    public ReferenceServer? Server { get; }
+
+    public PlatformServices? Platform { get; private set; }
+
+    public DesktopPermissions? Permissions { get; private set; }
+
+    public ChromiumWebViewPlatform? Browser { get; private set; }
+
+    public static async Task<ShellEnvironment> StartAsync(ShellStartOptions options, CancellationToken cancellationToken = default)
+    {
+        var device = Path.GetFullPath(options.DeviceFolder);
+        Directory.CreateDirectory(device);
+        Application.PersistentDataPath = device;
+        ReferenceServer? server = null;
+        var settingsPath = options.SettingsPath;
+        if (settingsPath == null)
+        {
+            server = await ReferenceServer.StartAsync(new ReferenceServerOptions
+            {
+                DataDirectory = Path.Combine(device, "reference-server"),
+                Development = true,
+            }, cancellationToken);
+            settingsPath = server.SettingsPath;
+        }
+        settingsPath = Path.GetFullPath(settingsPath);
+        var fileSettings = ShellFileSettings.Read(settingsPath);
+        var env = new ShellEnvironment(device, settingsPath, fileSettings, server);
+        env.Register(options);
+        return env;
+    }
+
+    private void Register(ShellStartOptions options)
+    {
+        OperatorSettings.Install(OperatorSettings.Load(SettingsPath));
+        if (options.Log) Debug.EnableFileLog(DeviceFolder);
+        NetworkReachability.Offline = FileSettings.Offline;
+
+        StorageRegistration.RegisterStorage(DeviceFolder, new DesktopStorageOptions { LimitAdTracking = FileSettings.LimitAdTracking });
+        if (options.Audio) AudioRegistration.RegisterAudio();
+        Vexa.Desktop.DesktopPlatform.RegisterRendering();
+
+        var baseUrl = OperatorSettings.Current?.Get("Api.BaseURL");
+        Platform = ServicesRegistration.Register(new PlatformServicesOptions(
+            DeviceFolder,
+            DevServerUrl: FileSettings.Development ? baseUrl : null,
+            CloudDependencyCheckFails: FileSettings.CloudDependencyCheckFails,
+            UseDesktopNotifications: options.DesktopNotifications));
+
+        Permissions = new DesktopPermissions(Path.Combine(DeviceFolder, "shared-storage"), FileSettings.Permission, SettingsPath);
+        Services.Register<IRuntimePermissions>(Permissions);
+        Application.UrlOpener = url => SystemOpener.Open(url);
+
+        if (options.Chromium)
+        {
+            Browser = new ChromiumWebViewPlatform(new ChromiumOptions
+            {
+                ProfileDirectory = Path.Combine(DeviceFolder, "chromium"),
+                UserAgent = FileSettings.UserAgent,
+            });
+            Services.Register<IWebViewPlatform>(Browser);
+            // Start the browser while the scene is being built; the first page is then quick.
+            _ = Browser.WarmUp();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Services.Reset();
+        OperatorSettings.Install(null);
+        if (Server != null) await Server.DisposeAsync();
+    }
+}
