@@ -1,0 +1,93 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Amarivo;
+
+/// <summary>The shell's command line.</summary>
+public static class ShellCommand
+{
+    /// <summary>Parses <paramref name="args"/> and runs the shell; returns the process exit code.</summary>
+    public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null, Func<ShellOptions, int>? run = null)
+    {
+        var root = Build(run ?? ShellRunner.Run);
+        var config = new InvocationConfiguration();
+        if (output != null) config.Output = output;
+        if (error != null) config.Error = error;
+        return root.Parse(args).Invoke(config);
+    }
+
+    public static RootCommand Build(Func<ShellOptions, int> run)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window (real clock, offscreen rendering)." };
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Write the frame as PNG to this path once the scene has settled, then exit.",
+            HelpName = "PATH",
+        };
+        var timeout = new Option<double>("--timeout")
+        {
+            Description = "Seconds a --screenshot run waits for the scene to settle before failing.",
+            DefaultValueFactory = _ => ShellOptions.DefaultTimeout.TotalSeconds,
+            HelpName = "SECONDS",
+        };
+        timeout.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<double>();
+            if (double.IsNaN(v) || v < 0 || v > 86400) r.AddError("--timeout must be between 0 and 86400 seconds.");
+        });
+        var device = new Option<string?>("--device")
+        {
+            Description = "The device folder (default $XDG_DATA_HOME/amarivo or ~/.local/share/amarivo); created if missing.",
+            HelpName = "DIR",
+        };
+        var settings = new Option<string?>("--settings") { Description = "The operator's settings file.", HelpName = "FILE" };
+        var log = new Option<bool>("--log") { Description = "Turn the diagnostic log on." };
+        var gallery = new Option<bool>("--gallery") { Description = "Show the widget gallery." };
+        var safeArea = new Option<string?>("--safe-area")
+        {
+            Description = "Emulate a phone's unsafe strips: pixels at the top and bottom of the window.",
+            HelpName = "TOP,BOTTOM",
+        };
+        safeArea.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && ShellOptions.ParseSafeArea(v, out var message) == null) r.AddError(message!);
+        });
+        var link = new Argument<string?>("link")
+        {
+            Description = "A deep link to open (sorvale-app://…?openPath=…).",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+
+        var root = new RootCommand("Amarivo, the desktop shell of the romance game.")
+        {
+            headless, screenshot, timeout, device, settings, log, gallery, safeArea, link,
+        };
+        root.SetAction(parse =>
+        {
+            var options = new ShellOptions
+            {
+                Headless = parse.GetValue(headless),
+                ScreenshotPath = parse.GetValue(screenshot),
+                Timeout = TimeSpan.FromSeconds(parse.GetValue(timeout)),
+                SettingsFile = parse.GetValue(settings) is { } s ? Path.GetFullPath(s) : null,
+                Log = parse.GetValue(log),
+                Gallery = parse.GetValue(gallery),
+                DeepLink = parse.GetValue(link),
+            };
+            if (parse.GetValue(device) is { } d) options.DeviceFolder = d;
+            options.DeviceFolder = Path.GetFullPath(options.DeviceFolder);
+            if (parse.GetValue(safeArea) is { } sa && ShellOptions.ParseSafeArea(sa, out _) is { } insets)
+            {
+                options.SafeAreaTop = insets.Top;
+                options.SafeAreaBottom = insets.Bottom;
+            }
+            if (options.ScreenshotPath != null) options.ScreenshotPath = Path.GetFullPath(options.ScreenshotPath);
+            return run(options);
+        });
+        return root;
+    }
+
+    internal static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using Amarivo.Gallery;
+using Vexa;
+using Vexa.Desktop;
+using Vexa.Desktop.Hosting;
+using Vexa.Hosting;
+using Vexa.UI;
+
+namespace Amarivo;
+
+/// <summary>What the shell shows: builds itself into the scene and says when it has settled for a screenshot.</summary>
+public interface IShellContent
+{
+    void Build(Scene scene, ShellOptions options);
+
+    /// <summary>True once nothing the content is doing would still change the frame (intro animations done, data shown).</summary>
+    bool IsSettled { get; }
+}
+
+/// <summary>Starts the chosen host with the shell's content and runs it until quit, or until a screenshot is taken.</summary>
+public static class ShellRunner
+{
+    /// <summary>Frames a screenshot run lets pass before it even looks for a settled scene.</summary>
+    public const int MinimumFramesBeforeScreenshot = 30;
+
+    /// <summary>The main scene's builder; while none is set (or with --gallery) the widget gallery is shown.</summary>
+    public static Func<ShellOptions, IShellContent>? MainContent { get; set; }
+
+    public static int Run(ShellOptions options) => Run(options, Console.Error);
+
+    public static int Run(ShellOptions options, TextWriter messages)
+    {
+        try
+        {
+            Directory.CreateDirectory(options.DeviceFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            messages.WriteLine($"amarivo: cannot use the device folder {options.DeviceFolder}: {e.Message}");
+            return 2;
+        }
+
+        try
+        {
+            return options.Headless ? RunHeadless(options, messages) : RunWindow(options, messages);
+        }
+        catch (DesktopHostException e)
+        {
+            messages.WriteLine("amarivo: " + e.Message);
+            return 2;
+        }
+        finally
+        {
+            Services.Reset();
+        }
+    }
+
+    private static IShellContent ChooseContent(ShellOptions options) =>
+        !options.Gallery && MainContent != null ? MainContent(options) : new WidgetGallery();
+
+    private static int RunHeadless(ShellOptions options, TextWriter messages)
+    {
+        using var host = new HeadlessHost(540, 960, 1f, DesktopHost.SafeAreaFor(540, 960, options.SafeAreaTop, options.SafeAreaBottom));
+        DesktopPlatform.RegisterRendering();
+        Application.PersistentDataPath = options.DeviceFolder;
+        var content = ChooseContent(options);
+        using var owned = content as IDisposable;
+        content.Build(host.Scene, options);
+
+        if (options.ScreenshotPath == null)
+        {
+            host.RunRealtime(static () => false);
+            return Application.ExitCode ?? 0;
+        }
+
+        var sw = Stopwatch.StartNew();
+        int start = host.Frames;
+        bool settled = false;
+        host.RunRealtime(() =>
+        {
+            settled = IsSettled(host.Scene, content, host.Frames - start);
+            return settled || sw.Elapsed >= options.Timeout;
+        });
+        if (!settled) return NotSettled(options, messages);
+        return Write(options.ScreenshotPath, host.Screenshot(), messages);
+    }
+
+    private static int RunWindow(ShellOptions options, TextWriter messages)
+    {
+        using var host = new DesktopHost(new DesktopHostOptions
+        {
+            SafeAreaTop = options.SafeAreaTop,
+            SafeAreaBottom = options.SafeAreaBottom,
+        });
+        Application.PersistentDataPath = options.DeviceFolder;
+        var content = ChooseContent(options);
+        using var owned = content as IDisposable;
+        content.Build(host.Scene, options);
+
+        if (options.ScreenshotPath == null)
+        {
+            host.Run();
+            return Application.ExitCode ?? 0;
+        }
+
+        var sw = Stopwatch.StartNew();
+        int start = host.Frames;
+        bool settled = false;
+        host.Run(() =>
+        {
+            settled = IsSettled(host.Scene, content, host.Frames - start);
+            return settled || sw.Elapsed >= options.Timeout;
+        });
+        if (!settled) return NotSettled(options, messages);
+        return Write(options.ScreenshotPath, host.CaptureFrame(), messages);
+    }
+
+    /// <summary>
+    /// Enough frames ran, the content says it is done and no posted work is waiting. The content judges its
+    /// own animations: an animator cannot tell a looping clip (that never ends) from one still running.
+    /// </summary>
+    public static bool IsSettled(Scene scene, IShellContent content, int frames) =>
+        frames >= MinimumFramesBeforeScreenshot && content.IsSettled && MainThread.Pending == 0 && scene.GetSystem<UISystem>() is not { PointerPressed: true };
+
+    private static int NotSettled(ShellOptions options, TextWriter messages)
+    {
+        messages.WriteLine($"amarivo: the scene did not settle within {ShellCommand.Seconds(options.Timeout)} s; no screenshot was written.");
+        return 3;
+    }
+
+    private static int Write(string path, byte[] png, TextWriter messages)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Written beside the target and renamed, so a reader never sees half a PNG.
+            var temp = path + ".tmp-" + Environment.ProcessId;
+            File.WriteAllBytes(temp, png);
+            File.Move(temp, path, overwrite: true);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            messages.WriteLine($"amarivo: cannot write the screenshot {path}: {e.Message}");
+            return 2;
+        }
+    }
+}
