@@ -277,8 +277,9 @@ internal sealed class ChromiumPage : IWebViewBackend
 
     public void SendPointer(WebPointerKind kind, float x, float y, int button)
     {
-        string name = button switch { 1 => "middle", 2 => "right", _ => "left" };
-        int bit = button switch { 1 => 4, 2 => 2, _ => 1 };
+        // The engine numbers buttons left 0, right 1, middle 2.
+        string name = button switch { 1 => "right", 2 => "middle", _ => "left" };
+        int bit = button switch { 1 => 2, 2 => 4, _ => 1 };
         var p = new JsonObject { ["x"] = (double)x, ["y"] = (double)y };
         switch (kind)
         {
@@ -600,6 +601,8 @@ internal sealed class ChromiumPage : IWebViewBackend
         startedRaised = false;
         documentReportable = true;
         committedUrl = url;
+        // A new document may live in a new renderer; asking again makes sure its frames come.
+        if (wantFrames) MainThread.Post(() => { if (!disposed && screencasting) StartScreencast(); });
     }
 
     private void OnRequestedNavigation(JsonElement p)

@@ -35,7 +35,7 @@ public static class WebViewDemo
     public static WebViewObject Build(Scene scene, string? url = null, int margin = 24)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        if (Services.TryGet<IWebViewPlatform>() == null) Services.Register<IWebViewPlatform>(new ChromiumWebViewPlatform());
+        if (Services.TryGet<IWebViewPlatform>() == null) DesktopPlatform.RegisterWebView();
         var go = new GameObject(scene, "Web view demo");
         var view = go.AddComponent<WebViewObject>();
         view.Init(new WebViewCallbacks

@@ -54,7 +54,8 @@ public sealed class WebViewSystem : ISceneSystem
             var e = events[i];
             switch (e.Kind)
             {
-                case InputEventKind.PointerDown:
+                // Pages get the primary button only, as on a touch screen; a middle click would open a background tab.
+                case InputEventKind.PointerDown when e.Button == 0:
                 {
                     lastPointer = e.Position;
                     var target = HitTest(e.Position);
@@ -71,7 +72,7 @@ public sealed class WebViewSystem : ISceneSystem
                     if (target != null) Pointer(target, WebPointerKind.Move, e.Position, e.Button);
                     break;
                 }
-                case InputEventKind.PointerUp:
+                case InputEventKind.PointerUp when e.Button == 0:
                     lastPointer = e.Position;
                     if (captured != null)
                     {
