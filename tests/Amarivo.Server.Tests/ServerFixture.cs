@@ -19,12 +19,12 @@ public class ServerFixture : IAsyncLifetime
     public static HttpClient NewClient() =>
         new(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false }) { Timeout = TimeSpan.FromSeconds(30) };
 
-    public async Task InitializeAsync()
+    public virtual async Task InitializeAsync()
     {
         Server = await ReferenceServer.StartAsync(new ReferenceServerOptions { DataDirectory = Root, Development = Development });
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         Http.Dispose();
         await Server.DisposeAsync();

@@ -24,9 +24,9 @@
     if (id) bridge.send('orvane.petalis.audioplayer.' + group, { audio_id: id, action: 'play' });
   }
 
-  var token = $('body').attr('data-token') || '';
-
   function withToken(path) {
+    // Read when used: this script runs in the head, before the body exists.
+    var token = document.body && document.body.getAttribute('data-token');
     return token ? path + (path.indexOf('?') < 0 ? '?' : '&') + 'access_token=' + encodeURIComponent(token) : path;
   }
 
