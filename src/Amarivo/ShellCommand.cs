@@ -31,11 +31,13 @@ public static class ShellCommand
             DefaultValueFactory = _ => ShellOptions.DefaultTimeout.TotalSeconds,
             HelpName = "SECONDS",
         };
-        timeout.Validators.Add(r =>
+        timeout.CustomParser = r =>
         {
-            var v = r.GetValueOrDefault<double>();
-            if (double.IsNaN(v) || v < 0 || v > 86400) r.AddError("--timeout must be between 0 and 86400 seconds.");
-        });
+            if (r.Tokens.Count == 0) return ShellOptions.DefaultTimeout.TotalSeconds;
+            if (double.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && v <= 86400) return v;
+            r.AddError($"--timeout expects seconds between 0 and 86400, not \"{r.Tokens[0].Value}\".");
+            return 0;
+        };
         var device = new Option<string?>("--device")
         {
             Description = "The device folder (default $XDG_DATA_HOME/amarivo or ~/.local/share/amarivo); created if missing.",

@@ -260,23 +260,44 @@ public sealed class WidgetGallery : IShellContent
         foreach (var p in people)
         {
             var item = Widgets.Image(list.GameObject, Color.White, 24, "Item " + p.Latin);
-            item.GameObject.AddComponent<LayoutElement>().PreferredHeight = 104;
-            var avatar = Widgets.Image(item.GameObject, p.Tint, 38, "Avatar");
-            avatar.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(76, 76));
+            item.GameObject.AddComponent<LayoutElement>().PreferredHeight = 92;
+            var avatar = Widgets.Image(item.GameObject, p.Tint, 34, "Avatar");
+            avatar.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(68, 68));
             avatar.RaycastTarget = false;
-            var initial = Widgets.Label(avatar.GameObject, p.Name[..1], 40, Color.White, TextAnchor.MiddleCenter, "Initial");
+            var initial = Widgets.Label(avatar.GameObject, p.Name[..1], 36, Color.White, TextAnchor.MiddleCenter, "Initial");
             initial.Bold = true;
-            var name = Widgets.Label(item.GameObject, p.Name, 36, Plum, TextAnchor.UpperLeft, "Name");
+            var name = Widgets.Label(item.GameObject, p.Name, 34, Plum, TextAnchor.UpperLeft, "Name");
             name.Bold = true;
             name.Wrap = false;
-            name.RectTransform.Stretch(114, 12, 300, 40);
-            var latin = Widgets.Label(item.GameObject, p.Latin, 28, Mauve, TextAnchor.UpperRight, "Latin");
+            name.RectTransform.Stretch(104, 8, 300, 40);
+            var latin = Widgets.Label(item.GameObject, p.Latin, 27, Mauve, TextAnchor.UpperRight, "Latin");
             latin.Wrap = false;
-            latin.RectTransform.Stretch(560, 16, 24, 40);
-            var line = Widgets.Label(item.GameObject, p.Line, 30, Color.FromRgba32(120, 96, 128), TextAnchor.LowerLeft, "Line");
+            latin.RectTransform.Stretch(540, 12, 40, 40);
+            var line = Widgets.Label(item.GameObject, p.Line, 29, Color.FromRgba32(120, 96, 128), TextAnchor.LowerLeft, "Line");
             line.Wrap = false;
-            line.RectTransform.Stretch(114, 50, 24, 12);
+            line.RectTransform.Stretch(104, 46, 40, 8);
         }
+
+        // A slim scroll indicator that follows the list.
+        var track = Widgets.Image(frame.GameObject, Violet.WithAlpha(0.12f), 5, "ScrollTrack");
+        track.RectTransform.SetAnchors(new Vector2(1, 0), new Vector2(1, 1));
+        track.RectTransform.Pivot = new Vector2(1, 0.5f);
+        track.RectTransform.AnchoredPosition = new Vector2(-10, 0);
+        track.RectTransform.SizeDelta = new Vector2(10, -36);
+        track.RaycastTarget = false;
+        var thumb = Widgets.Image(track.GameObject, Violet.WithAlpha(0.55f), 5, "ScrollThumb");
+        thumb.RaycastTarget = false;
+        var thumbRect = thumb.RectTransform;
+        thumbRect.SizeDelta = Vector2.Zero;
+        void Follow(float top)
+        {
+            // The thumb covers a third of the track and slides with the position (1 = top).
+            float t = Math.Clamp(top, 0f, 1f);
+            thumbRect.AnchorMin = new Vector2(0, (1 - 0.34f) * t);
+            thumbRect.AnchorMax = new Vector2(1, (1 - 0.34f) * t + 0.34f);
+        }
+        Follow(1f);
+        Characters.OnValueChanged.AddListener(p => Follow(p.Y));
         Characters.VerticalNormalizedPosition = 1f;
     }
 
