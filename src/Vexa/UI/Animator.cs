@@ -246,6 +246,8 @@ public sealed class Animator : Component
     {
         states[name] = stateClip;
         defaultState ??= name;
+        // Built on a live object: show the default state's first frame at once rather than a frame late.
+        if (!entered && name == defaultState && GameObject != null && IsActiveAndEnabled) Enter(name);
         return this;
     }
 
@@ -377,7 +379,13 @@ public sealed class Animator : Component
     {
         if (clip == null) return;
         var binding = Bind(clip);
-        for (int i = 0; i < binding.Length; i++) binding[i].Apply(time);
+        // Bindings are in start order; of several tweens of one property the latest started wins, and before
+        // any has started the first one holds its start value.
+        for (int i = 0; i < binding.Length; i++)
+        {
+            var b = binding[i];
+            if (b.First || time >= b.Track.Delay) b.Apply(time);
+        }
     }
 
     /// <summary>Fires the events with a time in (from, to]; events at the clip's end fire when <paramref name="to"/> reaches it.</summary>
@@ -452,16 +460,29 @@ public sealed class Animator : Component
         return found;
     }
 
-    private Binding[] Bind(AnimationClip c)
+    private Binding[] Bind(AnimationClip c) =>
+        bindings.TryGetValue(c, out var b) && Valid(b) ? b : CreateBindings(c);
+
+    // Kept apart from Bind: the sort's closure would otherwise be allocated on every call, cached or not.
+    private Binding[] CreateBindings(AnimationClip c)
     {
-        if (bindings.TryGetValue(c, out var b) && Valid(b)) return b;
         var tracks = c.Tracks;
-        b = new Binding[tracks.Count];
-        for (int i = 0; i < tracks.Count; i++)
+        var ordered = new List<AnimationTrack>(tracks);
+        // Stable by start time, so tweens of one property given in sequence chain in that order.
+        var index = new Dictionary<AnimationTrack, int>();
+        for (int i = 0; i < tracks.Count; i++) index[tracks[i]] = i;
+        ordered.Sort((x, y) => x.Delay != y.Delay ? x.Delay.CompareTo(y.Delay) : index[x].CompareTo(index[y]));
+        var b = new Binding[ordered.Count];
+        for (int i = 0; i < ordered.Count; i++)
         {
-            var track = tracks[i];
+            var track = ordered[i];
             var target = track.Path.Length == 0 ? GameObject : GameObject.Find(track.Path);
-            b[i] = new Binding(track, target);
+            Binding? previous = null;
+            for (int j = i - 1; j >= 0 && previous == null; j--)
+            {
+                if (b[j].Target == target && b[j].Track.Property == track.Property) previous = b[j];
+            }
+            b[i] = new Binding(track, target, previous);
         }
         bindings[c] = b;
         return b;
@@ -481,14 +502,16 @@ public sealed class Animator : Component
     private sealed class Binding
     {
         private readonly AnimationTrack track;
+        private readonly Binding? previous;
         private readonly RectTransform? rect;
         private readonly CanvasGroup? group;
         private readonly Graphic? graphic;
         private Vector4 start;
 
-        public Binding(AnimationTrack track, GameObject? target)
+        public Binding(AnimationTrack track, GameObject? target, Binding? previous)
         {
             this.track = track;
+            this.previous = previous;
             Target = target;
             if (target == null) return;
             switch (track.Property)
@@ -508,14 +531,16 @@ public sealed class Animator : Component
 
         public GameObject? Target { get; }
 
+        public AnimationTrack Track => track;
+
+        /// <summary>The earliest tween of its property on its target.</summary>
+        public bool First => previous == null;
+
         public void CaptureStart()
         {
-            if (track.From is { } f)
-            {
-                start = f;
-                return;
-            }
-            start = Read();
+            if (track.From is { } f) start = f;
+            else if (previous != null) start = previous.track.To; // continues from where the tween before it ends
+            else start = Read();
         }
 
         public void Apply(float time)

@@ -121,6 +121,28 @@ public class AnimatorAndDrawTests
     }
 
     [Fact]
+    public void TweensOfOnePropertyInSequenceChainOneAfterAnother()
+    {
+        using var f = new UIFixture();
+        var image = Widgets.Image(f.Root, Color.White);
+        var animator = image.GameObject.AddComponent<Animator>();
+        // Given out of order on purpose: the start times decide.
+        animator.AddClip(new AnimationClip("Beat")
+            .Scale("", new Vector2(2), new Vector2(1), 0.25f, delay: 0.5f)
+            .Scale("", null, new Vector2(2), 0.25f, delay: 0.25f)
+            .Scale("", new Vector2(0.5f), new Vector2(1), 0.25f));
+        Assert.Equal(0.5f, image.RectTransform.LocalScale.X, 3); // entered on enable: the first tween's start
+        f.Host.Steps(15); // 0.25 s
+        Assert.Equal(1f, image.RectTransform.LocalScale.X, 3);
+        f.Host.Steps(8); // within the second, which starts where the first ended
+        Assert.InRange(image.RectTransform.LocalScale.X, 1.4f, 1.6f);
+        f.Host.Steps(7); // 0.5 s
+        Assert.Equal(2f, image.RectTransform.LocalScale.X, 3);
+        f.Host.Steps(30);
+        Assert.Equal(1f, image.RectTransform.LocalScale.X, 3);
+    }
+
+    [Fact]
     public void LoopingClipsFireTheirEventsEveryCycle()
     {
         using var f = new UIFixture();
