@@ -71,7 +71,7 @@ internal static class Program
                 Log = quiet ? null : line => { lock (log) Console.WriteLine(line); },
             });
         }
-        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is ArgumentException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("cannot start: " + e.Message);
             return 1;

@@ -62,12 +62,25 @@ public sealed class ReferenceServer : IAsyncDisposable
         var dir = Path.GetFullPath(options.DataDirectory);
         CreatePrivateDirectory(dir);
         var store = new GameStore(Path.Combine(dir, DatabaseFileName));
-        store.Migrate();
+        try
+        {
+            store.Migrate();
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            store.Close();
+            throw new InvalidDataException($"{Path.Combine(dir, DatabaseFileName)} cannot be opened as the servers' database: {e.Message}", e);
+        }
         RestrictToOwner(Path.Combine(dir, DatabaseFileName));
 
-        var storeKeyPem = LoadOrCreateStoreKey(Path.Combine(dir, StoreKeyFileName));
-        using var storeKey = RSA.Create();
-        storeKey.ImportFromPem(storeKeyPem);
+        // Making a key pair takes a few hundred milliseconds: it runs while the listeners start.
+        var storeKeyTask = Task.Run(() => LoadOrCreateStoreKey(Path.Combine(dir, StoreKeyFileName)), cancellationToken);
+        var publicKeyTask = storeKeyTask.ContinueWith(t =>
+        {
+            using var rsa = RSA.Create();
+            rsa.ImportFromPem(t.Result);
+            return rsa.ExportSubjectPublicKeyInfoPem();
+        }, cancellationToken, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
         var attribution = new Dictionary<string, string>();
         foreach (var (name, make) in AttributionKeys)
@@ -76,7 +89,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         var core = new ServerCore
         {
             Store = store,
-            Controls = new ServerControls(storeKey.ExportSubjectPublicKeyInfoPem(), options.TimeProvider ?? TimeProvider.System),
+            Controls = new ServerControls(publicKeyTask, options.TimeProvider ?? TimeProvider.System),
             Development = options.Development,
             ClientSecret = store.GetOrCreateConfig("Api.Client.Secret", () => Secrets.Alphanumeric(32)),
             AttributionConfig = attribution,
@@ -110,6 +123,8 @@ public sealed class ReferenceServer : IAsyncDisposable
         try
         {
             await Task.WhenAll(apps.Select(a => a.StartAsync(cancellationToken)));
+            var storeKeyPem = await storeKeyTask;
+            await publicKeyTask;
             core.GameUrl = BaseUrl(apps[0], gameBind.Host);
             core.AccountUrl = BaseUrl(apps[1], accountBind.Host);
             core.ContentUrl = BaseUrl(apps[2], contentBind.Host);
@@ -252,8 +267,16 @@ public sealed class ReferenceServer : IAsyncDisposable
         if (File.Exists(path))
         {
             var pem = File.ReadAllText(path);
-            using var check = RSA.Create();
-            check.ImportFromPem(pem);
+            try
+            {
+                using var check = RSA.Create();
+                check.ImportFromPem(pem);
+            }
+            catch (Exception e) when (e is ArgumentException or CryptographicException)
+            {
+                // Not replaced silently: receipts the local store signed with it would no longer verify.
+                throw new InvalidDataException($"{path} does not hold an RSA private key in PEM form; remove it to make a new key pair", e);
+            }
             return pem;
         }
         using var rsa = RSA.Create(2048);

@@ -38,16 +38,17 @@ public sealed class ServerControls
 {
     readonly object gate = new();
     readonly List<FaultRule> faults = [];
-    readonly string ownStorePublicKeyPem;
-    string storePublicKeyPem;
+    readonly Task<string> ownStorePublicKeyPem;
+    string? storePublicKeyPem;
     JsonObject remoteConfig;
     JsonObject noticeCounts = new();
     long clockOffsetMs;
     readonly TimeProvider time;
 
-    internal ServerControls(string storePublicKeyPem, TimeProvider time)
+    /// <param name="ownStorePublicKeyPem">The data folder's key; made at first start while the listeners come up.</param>
+    internal ServerControls(Task<string> ownStorePublicKeyPem, TimeProvider time)
     {
-        ownStorePublicKeyPem = this.storePublicKeyPem = storePublicKeyPem;
+        this.ownStorePublicKeyPem = ownStorePublicKeyPem;
         this.time = time;
         remoteConfig = DefaultRemoteConfig();
     }
@@ -143,7 +144,14 @@ public sealed class ServerControls
     /// <summary>The public key that receipt signatures are checked with (PEM, SubjectPublicKeyInfo).</summary>
     public string StorePublicKeyPem
     {
-        get { lock (gate) return storePublicKeyPem; }
+        get
+        {
+            lock (gate)
+            {
+                if (storePublicKeyPem is not null) return storePublicKeyPem;
+            }
+            return ownStorePublicKeyPem.GetAwaiter().GetResult();
+        }
     }
 
     public void SetStorePublicKey(string pem)
@@ -157,7 +165,7 @@ public sealed class ServerControls
     /// <summary>Back to the key pair generated for this data folder.</summary>
     public void ResetStorePublicKey()
     {
-        lock (gate) storePublicKeyPem = ownStorePublicKeyPem;
+        lock (gate) storePublicKeyPem = null;
     }
 
     internal bool VerifyStoreSignature(string data, string signatureBase64)

@@ -96,6 +96,30 @@ public sealed class EmbeddingTests
     }
 }
 
+public sealed class DataFolderTests
+{
+    [Theory]
+    [InlineData("store-key.pem")]
+    [InlineData("amarivo.db")]
+    public async Task CorruptFileStopsTheStartWithAClearErrorAndIsKept(string file)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "amarivo-server-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var path = Path.Combine(dir, file);
+            await File.WriteAllTextAsync(path, "this is not what the server wrote");
+            var e = await Assert.ThrowsAsync<InvalidDataException>(() => ReferenceServer.StartAsync(new ReferenceServerOptions { DataDirectory = dir }));
+            Assert.Contains(file, e.Message);
+            Assert.Equal("this is not what the server wrote", await File.ReadAllTextAsync(path));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
+
 public sealed class ContentAndAssetTests(ContentAndAssetTests.Fixture fx) : IClassFixture<ContentAndAssetTests.Fixture>
 {
     public sealed class Fixture : ServerFixture;
