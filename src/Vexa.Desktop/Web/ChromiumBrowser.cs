@@ -138,11 +138,18 @@ internal sealed class ChromiumBrowser : IDisposable
 
     public void UnregisterSession(string sessionId) => sessions.TryRemove(sessionId, out _);
 
-    /// <summary>The last lines Chromium wrote to its standard error, for diagnostics.</summary>
+    /// <summary>The last lines Chromium wrote to its standard error, for diagnostics (secrets in URLs redacted).</summary>
     public string ErrorTail()
     {
-        lock (stderrTail) return stderrTail.ToString().Trim();
+        lock (stderrTail) return Redact(stderrTail.ToString().Trim());
     }
+
+    private static readonly System.Text.RegularExpressions.Regex Secrets = new(
+        "(access_token|refresh_token|password|client_secret)=[^&\\s\"'#]*",
+        System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>Hides token, password and client-secret values in text that may hold page URLs, before it is logged.</summary>
+    public static string Redact(string text) => Secrets.Replace(text, "$1=[redacted]");
 
     private void StartErrorDrain()
     {

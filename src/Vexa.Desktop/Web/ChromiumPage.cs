@@ -35,7 +35,6 @@ internal sealed class ChromiumPage : IWebViewBackend
     private bool documentReportable;
     private volatile string? committedUrl;
     private volatile int mainContextId;
-    private string? ownNonNetworkLoad;
 
     private ChromiumBrowser? browser;
     private string? sessionId;
@@ -159,7 +158,6 @@ internal sealed class ChromiumPage : IWebViewBackend
             MainThread.Post(() =>
             {
                 if (disposed || Ask(url)) return;
-                lock (gate) ownNonNetworkLoad = url;
                 Send("Page.navigate", P(("url", url)));
             });
             return;
@@ -199,7 +197,6 @@ internal sealed class ChromiumPage : IWebViewBackend
             mainFrameId = null;
             mainDocuments.Clear();
             cancelled.Clear();
-            ownNonNetworkLoad = null;
         }
         startedRaised = false;
         documentReportable = false;
@@ -611,19 +608,11 @@ internal sealed class ChromiumPage : IWebViewBackend
         string url = Str(p, "url") ?? string.Empty;
         if (StaysInBrowser(url)) return;
         // Mail, store and app links never reach the network, so the Fetch hold does not see them; Chromium
-        // drops them by itself, the app decides what to do with them.
+        // drops them by itself, the app decides what to do with them. (The app's own loads of such links are
+        // asked in LoadURL; Chromium reports only the page's here.)
         MainThread.Post(() =>
         {
-            if (disposed) return;
-            lock (gate)
-            {
-                if (ownNonNetworkLoad == url)
-                {
-                    ownNonNetworkLoad = null;
-                    return;
-                }
-            }
-            Ask(url);
+            if (!disposed) Ask(url);
         });
     }
 

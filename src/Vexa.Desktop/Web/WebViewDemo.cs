@@ -42,7 +42,7 @@ public static class WebViewDemo
         {
             Loaded = u =>
             {
-                Application.Log("Web view demo loaded " + u, string.Empty, LogType.Log);
+                Application.Log("Web view demo loaded " + ChromiumBrowser.Redact(u), string.Empty, LogType.Log);
                 // Two animation frames after the load the page has been painted at least once.
                 view.EvaluateJS("requestAnimationFrame(function () { requestAnimationFrame(function () { Vexa.call('" + PaintedMessage + "'); }); })");
             },

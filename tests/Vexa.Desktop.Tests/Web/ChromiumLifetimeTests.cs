@@ -99,6 +99,8 @@ public sealed class ChromiumLifetimeTests : IDisposable
         Assert.Contains("Chromium", e.Message);
         Assert.Contains("/nonexistent/chromium", e.Message);
 
+        Assert.Equal("GET http://h/p?access_token=[redacted]&x=1 password=[redacted]",
+            ChromiumBrowser.Redact("GET http://h/p?access_token=abc.def&x=1 password=hunter2"));
         Assert.Contains("--remote-debugging-pipe", ChromiumBrowser.Arguments("/p", []));
         Assert.Equal(PipeSpawn.IsRoot, ChromiumBrowser.Arguments("/p", []).Contains("--no-sandbox"));
     }

@@ -155,5 +155,17 @@ public sealed class WebViewNavigationTests : IClassFixture<ChromiumFixture>
         h.Settle();
         Assert.Empty(h.Since(from));
         Assert.Equal("alive", h.Probe("window.marker"));
+
+        // The app's own load of such a link is asked about once, and the page's next one again.
+        const string mail = "mailto:help@example.com";
+        h.Cancel = _ => false;
+        h.View.LoadURL(mail);
+        h.Wait(() => h.Events.Contains("ask:" + mail), "the check of the app's mail link");
+        h.Settle();
+        h.View.EvaluateJS($"location.href = '{mail}'");
+        h.Wait(() => h.Events.Count(e => e == "ask:" + mail) == 2, "the check of the page's mail link");
+        h.Settle();
+        Assert.Equal(2, h.Events.Count(e => e == "ask:" + mail));
+        Assert.Equal("alive", h.Probe("window.marker"));
     }
 }
