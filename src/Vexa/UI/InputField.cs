@@ -329,7 +329,7 @@ public class InputField : Selectable, IKeyboardFocusable
         var engine = UIText.Engine;
         float lineW = display.Length == 0 ? 0 : engine.CaretOffset(display, display.Length, style);
         int col = (int)textComponent.Alignment % 3;
-        float x = position.X - (r.X + (r.Width - lineW) * col / 2f);
+        float x = position.X - (r.X + Math.Max(0, r.Width - lineW) * col / 2f) + textComponent.ScrollOffset;
         int best = 0;
         float bestDistance = float.MaxValue;
         for (int i = 0; i <= display.Length; i++)

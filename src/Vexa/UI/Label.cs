@@ -28,6 +28,7 @@ public sealed class Label : Graphic
     private MeasureCache wrapCache;
 
     internal int caretIndex = -1;
+    private float scrollX;
     internal Color caretColor = Color.Black;
     internal float caretWidth = 3f;
     internal float caretBlinkStart;
@@ -157,25 +158,52 @@ public sealed class Label : Graphic
     protected override void OnDraw(IDrawContext context, in GraphicDrawArgs args)
     {
         var r = args.Rect;
+        if (caretIndex >= 0 && !wrap) r = ScrollToCaret(context, args);
+        else scrollX = 0;
         if (text.Length > 0 && args.Color.A > 0) context.DrawText(text, r, StyleFor(args.Scale, args.Color, wrap));
-        if (caretIndex >= 0) DrawCaret(context, args);
+        if (caretIndex >= 0) DrawCaret(context, r, args);
     }
 
-    private void DrawCaret(IDrawContext context, in GraphicDrawArgs args)
+    /// <summary>
+    /// A single line longer than the field slides left so the caret stays in view (the field clips it);
+    /// the text box is widened by the hidden part so alignment still applies to what is visible.
+    /// </summary>
+    private Rect ScrollToCaret(IDrawContext context, in GraphicDrawArgs args)
+    {
+        var r = args.Rect;
+        var style = StyleFor(args.Scale, args.Color, false);
+        var engine = context.Text;
+        float lineW = text.Length == 0 ? 0 : engine.CaretOffset(text, text.Length, style);
+        if (lineW <= r.Width)
+        {
+            scrollX = 0;
+            return r;
+        }
+        float x = engine.CaretOffset(text, Math.Min(caretIndex, text.Length), style);
+        float margin = Math.Max(2f, caretWidth * args.Scale);
+        if (x - scrollX > r.Width - margin) scrollX = x - r.Width + margin;
+        if (x < scrollX) scrollX = x;
+        scrollX = Math.Clamp(scrollX, 0, Math.Max(0, lineW - r.Width + margin));
+        return new Rect(r.X - scrollX, r.Y, lineW + margin, r.Height);
+    }
+
+    private void DrawCaret(IDrawContext context, Rect r, in GraphicDrawArgs args)
     {
         float period = caretBlinkRate > 0 ? 1f / caretBlinkRate : 0;
         if (period > 0 && (Time.UnscaledTime - caretBlinkStart) % period >= period / 2) return;
-        var r = args.Rect;
         var style = StyleFor(args.Scale, args.Color, false);
         var engine = context.Text;
         float lineH = style.Size * style.LineSpacing;
         float lineW = text.Length == 0 ? 0 : engine.CaretOffset(text, text.Length, style);
         float x = engine.CaretOffset(text, Math.Min(caretIndex, text.Length), style);
         int col = (int)alignment % 3, row = (int)alignment / 3;
-        float x0 = r.X + (r.Width - lineW) * col / 2f;
+        float x0 = r.X + Math.Max(0, r.Width - lineW) * col / 2f;
         float y0 = r.Y + (r.Height - lineH) * row / 2f;
         var cc = caretColor.WithAlpha(caretColor.A * args.Opacity);
         float w = Math.Max(1f, caretWidth * args.Scale);
         context.FillRect(new Rect(x0 + x - w / 2, y0 + lineH * 0.1f, w, lineH * 0.8f), cc);
     }
+
+    /// <summary>Surface pixels the visible text is shifted left by to keep the caret in view.</summary>
+    internal float ScrollOffset => scrollX;
 }

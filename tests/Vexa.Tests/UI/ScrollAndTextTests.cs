@@ -267,6 +267,26 @@ public class ScrollAndTextTests
     }
 
     [Fact]
+    public void ALongLineSlidesSoTheCaretStaysInsideTheField()
+    {
+        using var f = new UIFixture();
+        var field = Field(f); // the text box spans x 128 .. 672 (544 pixels, 24 Latin characters of 22)
+        f.Host.Step();
+        field.ActivateInputField();
+        f.Host.Type(new string('a', 40));
+        f.Host.Step();
+        var ops = f.Render().Ops;
+        var text = ops.Single(o => o.Op == "text" && o.Text!.Length == 40);
+        var caret = ops.Single(o => o.Op == "fill" && o.Rect.Width <= 4);
+        Assert.InRange(caret.Rect.X, 600, 672);
+        Assert.Equal(672 - 40 * 22 - 3, text.Rect.X, 0); // the line end, with room for the caret
+        f.Host.PressKey(Key.Home);
+        f.Host.Step();
+        ops = f.Render().Ops;
+        Assert.Equal(128, ops.Single(o => o.Op == "text" && o.Text!.Length == 40).Rect.X, 3);
+    }
+
+    [Fact]
     public void TabMovesTheFocusBetweenFieldsInReadingOrder()
     {
         using var f = new UIFixture();
