@@ -268,7 +268,7 @@ internal static class GamePages
             </section>
             <div class="button-stack">
               <a class="btn" href="{H(Link("/story/", token, ("chapter", "2"), ("tracking_code", core.StoryTrackingCode)))}" data-se="se_decide">イベントストーリーを読む</a>
-              <a class="btn secondary" href="{H(Link("/collabo/", token))}" data-se="se_tap">コラボキャンペーン</a>
+              <a class="btn secondary vexa_transition" href="{H(Link("/collabo/", token))}" data-se="se_tap">コラボキャンペーン</a>
               <a class="btn secondary" href="{H(Link("/rizovCollabo/", token))}" data-se="se_tap">リゾフ コラボ</a>
               <a class="btn ghost vexa_transition" href="{NativeCoin}" data-se="se_tap">{Icons.Coin}コインショップ</a>
             </div>
