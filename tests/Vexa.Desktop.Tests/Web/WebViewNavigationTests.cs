@@ -141,6 +141,23 @@ public sealed class WebViewNavigationTests : IClassFixture<ChromiumFixture>
         h.Wait(() => h.Events.Any(e => e.StartsWith("error:", StringComparison.Ordinal)), "the load error");
         h.Settle();
         Assert.Equal(new[] { "started:" + url, "error:net::ERR_CONNECTION_REFUSED" }, h.Since(0));
+
+        // Retrying reloads the address that failed, through the check, and fails the same way.
+        int from = h.Events.Count;
+        h.View.Reload();
+        h.Wait(() => h.Events.Skip(from).Any(e => e.StartsWith("error:", StringComparison.Ordinal)), "the second load error");
+        h.Settle();
+        Assert.Equal(new[] { "started:" + url, "error:net::ERR_CONNECTION_REFUSED" }, h.Since(from));
+        Assert.Contains("ask:" + url, h.Events.Skip(from));
+    }
+
+    [Fact]
+    public void AnAddressChromiumCannotParseRaisesTheLoadError()
+    {
+        using var h = new WebViewHarness(fx);
+        h.View.LoadURL("http://[not-a-host/");
+        h.Wait(() => h.Events.Any(e => e.StartsWith("error:", StringComparison.Ordinal)), "the load error");
+        Assert.Equal(new[] { "error:net::ERR_INVALID_URL" }, h.Since(0));
     }
 
     [Fact]
