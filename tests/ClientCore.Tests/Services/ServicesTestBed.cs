@@ -14,9 +14,9 @@ public sealed class ServicesTestBed : IDisposable
 {
     public const string AppToken = "abcdefghijkl";
 
-    public ServicesTestBed(string serverUrl, bool dependencyCheckFails = false)
+    public ServicesTestBed(string serverUrl, bool dependencyCheckFails = false, string? accountUrl = null)
     {
-        Bed = new ApiTestBed(serverUrl);
+        Bed = new ApiTestBed(serverUrl, accountUrl);
         AnalyticsManager.ResetForTests();
         Configure();
         Platform = ServicesRegistration.Register(new PlatformServicesOptions(
