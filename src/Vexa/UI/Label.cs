@@ -118,7 +118,7 @@ public sealed class Label : Graphic
 
     private Vector2 MeasurePixels(float scale, float maxWidthPx, bool wrapLines)
     {
-        if (text.Length == 0) return new Vector2(0, fontSize * scale * lineSpacing);
+        if (text.Length == 0) return Vector2.Zero;
         var engine = UIText.Engine;
         var style = StyleFor(scale, Color.White, wrapLines);
         float mw = wrapLines ? maxWidthPx : 0;

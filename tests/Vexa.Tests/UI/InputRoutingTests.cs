@@ -85,6 +85,25 @@ public class InputRoutingTests
         Assert.Equal(new[] { "a" }, log);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1440, 2560)]
+    [InlineData(1920, 1080)]
+    public void ClicksHitScaledLayoutsAtAnySurfaceSize(int width, int height)
+    {
+        using var f = new UIFixture(width, height);
+        var log = new List<string>();
+        var corner = ButtonAt(f, f.Root, 100, 100, 200, 100, "corner", log);
+        f.Host.Step();
+        float s = f.Canvas.ScaleFactor;
+        f.Host.Click(110 * s, 110 * s);
+        f.Host.Click(90 * s, 110 * s);
+        f.Host.Click(290 * s, 190 * s);
+        f.Host.Step();
+        Assert.Equal(new[] { "corner", "corner" }, log);
+        _ = corner;
+    }
+
     [Fact]
     public void ListenersAccumulateInOrderAndAThrowingOneDoesNotStopTheOthers()
     {
