@@ -26,8 +26,24 @@ public sealed record DesktopHostOptions
 
     public bool FullScreen { get; init; }
 
-    /// <summary>An SDL render driver to ask for ("software", "opengl", …); SDL's choice when null.</summary>
+    /// <summary>How frames reach the window.</summary>
+    public DesktopPresentMode Present { get; init; } = DesktopPresentMode.WindowSurface;
+
+    /// <summary>For <see cref="DesktopPresentMode.Texture"/>: an SDL render driver ("software", "opengl", …); SDL's choice when null.</summary>
     public string? RenderDriver { get; init; }
+}
+
+public enum DesktopPresentMode
+{
+    /// <summary>
+    /// Skia draws into a back buffer; only the tiles that differ from the window's framebuffer are copied into
+    /// it and sent to the display. An unchanged frame sends nothing, a beating heart sends a few tiles, which on
+    /// X11 (and Xvfb) saves the full-frame copy that otherwise costs more than drawing the frame.
+    /// </summary>
+    WindowSurface,
+
+    /// <summary>Skia draws straight into the locked pixels of a streaming SDL texture, which the SDL renderer presents whole.</summary>
+    Texture,
 }
 
 /// <summary>Raised when SDL cannot give the shell a window.</summary>
@@ -35,8 +51,8 @@ public sealed class DesktopHostException(string message) : Exception(message);
 
 /// <summary>
 /// Runs the scene in an SDL3 window on the real clock. Each frame reads SDL's events into the engine's
-/// input, runs the scene, draws it with Skia straight into the locked pixels of a streaming texture the
-/// size of the window's pixels, and presents it; frames are paced to the configured rate.
+/// input, runs the scene, draws it with Skia at the window's pixel size and presents it (see
+/// <see cref="DesktopPresentMode"/>); frames are paced to the configured rate.
 /// </summary>
 public sealed unsafe class DesktopHost : IDisposable
 {
@@ -48,6 +64,12 @@ public sealed unsafe class DesktopHost : IDisposable
     private SDL_Renderer* renderer;
     private SDL_Texture* texture;
     private int textureWidth, textureHeight;
+    private DesktopPresentMode mode;
+    private SKSurface? backSurface;
+    private IntPtr backPixels;
+    private int backPitch, backWidth, backHeight;
+    private bool fullUpdate = true;
+    private SDL_Rect[] dirty = Array.Empty<SDL_Rect>();
     private SKSurface? surface;
     private SKCanvas? canvas;
     private IntPtr surfacePixels;
@@ -79,9 +101,23 @@ public sealed unsafe class DesktopHost : IDisposable
             window = SDL_CreateWindow(this.options.Title, Math.Max(1, this.options.Width), Math.Max(1, this.options.Height), flags);
             if (window == null) throw new DesktopHostException("SDL could not open a window: " + SDL_GetError());
             SDL_SetWindowMinimumSize(window, 180, 320);
-            renderer = SDL_CreateRenderer(window, this.options.RenderDriver);
-            if (renderer == null) throw new DesktopHostException("SDL could not create a renderer: " + SDL_GetError());
-            RendererName = SDL_GetRendererName(renderer) ?? "unknown";
+            mode = this.options.Present;
+            if (mode == DesktopPresentMode.WindowSurface && !HasUsableWindowSurface())
+            {
+                Application.Log("Window: no 32-bit window surface (" + SDL_GetError() + "); presenting through the SDL renderer.", string.Empty, LogType.Warning);
+                SDL_DestroyWindowSurface(window);
+                mode = DesktopPresentMode.Texture;
+            }
+            if (mode == DesktopPresentMode.Texture)
+            {
+                renderer = SDL_CreateRenderer(window, this.options.RenderDriver);
+                if (renderer == null) throw new DesktopHostException("SDL could not create a renderer: " + SDL_GetError());
+                RendererName = SDL_GetRendererName(renderer) ?? "unknown";
+            }
+            else
+            {
+                RendererName = "window surface";
+            }
             VideoDriver = SDL_GetCurrentVideoDriver() ?? "unknown";
             SDL_StartTextInput(window);
         }
@@ -102,7 +138,13 @@ public sealed unsafe class DesktopHost : IDisposable
 
     public int Frames { get; private set; }
 
-    /// <summary>The SDL render driver in use ("software", "opengl", …).</summary>
+    /// <summary>How frames are presented (the window surface falls back to the texture when it is unusable).</summary>
+    public DesktopPresentMode PresentMode => mode;
+
+    /// <summary>Pixels sent to the display by the last frame (the whole frame, or only its changed tiles).</summary>
+    public long LastPresentedPixels { get; private set; }
+
+    /// <summary>The SDL render driver in use ("software", "opengl", …), or "window surface".</summary>
     public string RendererName { get; } = string.Empty;
 
     /// <summary>The SDL video driver in use ("x11", "wayland", …).</summary>
@@ -139,7 +181,7 @@ public sealed unsafe class DesktopHost : IDisposable
         Present();
     }
 
-    /// <summary>Runs one more frame and returns it as PNG, read back from the window's renderer before presenting.</summary>
+    /// <summary>Runs one more frame and returns it as PNG, read back from the window's own framebuffer (or its renderer).</summary>
     public byte[] CaptureFrame()
     {
         captureNext = true;
@@ -203,6 +245,7 @@ public sealed unsafe class DesktopHost : IDisposable
         pixelScale = lw > 0 ? pw / (float)lw : 1f;
         float dpi = SDL_GetWindowDisplayScale(window);
         if (dpi <= 0) dpi = pixelScale;
+        fullUpdate = true;
         Screen.SetSize(pw, ph, dpi, SafeAreaFor(pw, ph, options.SafeAreaTop, options.SafeAreaBottom));
     }
 
@@ -228,6 +271,132 @@ public sealed unsafe class DesktopHost : IDisposable
 
     private void Present()
     {
+        if (mode == DesktopPresentMode.WindowSurface) PresentSurface();
+        else PresentTexture();
+    }
+
+    private bool HasUsableWindowSurface()
+    {
+        var ws = SDL_GetWindowSurface(window);
+        return ws != null && IsBgrx(ws->format);
+    }
+
+    // Both keep bytes in the order B, G, R, X/A on little-endian machines: Skia's native 32-bit order here.
+    private static bool IsBgrx(SDL_PixelFormat f) =>
+        BitConverter.IsLittleEndian && (f == SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888 || f == SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888);
+
+    private void DrawScene(SKCanvas target, int w, int h)
+    {
+        context.Begin(target, w, h);
+        target.Clear(SKColors.Black);
+        int save = target.Save();
+        Scene.Render(context);
+        target.RestoreToCount(save);
+        context.End();
+        target.Flush();
+    }
+
+    private const int TileWidth = 64, TileHeight = 32;
+
+    private void PresentSurface()
+    {
+        int w = Screen.Width, h = Screen.Height;
+        if (backSurface == null || backWidth != w || backHeight != h)
+        {
+            backSurface?.Dispose();
+            backSurface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Premul));
+            if (backSurface == null)
+            {
+                Application.Log($"Window: cannot create a {w}x{h} frame buffer.", string.Empty, LogType.Error);
+                return;
+            }
+            canvas = backSurface.Canvas;
+            backWidth = w;
+            backHeight = h;
+            using var pm = backSurface.PeekPixels();
+            backPixels = pm.GetPixels();
+            backPitch = pm.RowBytes;
+            fullUpdate = true;
+        }
+        DrawScene(canvas!, w, h);
+
+        var ws = SDL_GetWindowSurface(window);
+        if (ws == null || !IsBgrx(ws->format))
+        {
+            Application.Log("Window: the window surface went away: " + SDL_GetError(), string.Empty, LogType.Error);
+            return;
+        }
+        int cw = Math.Min(w, ws->w), ch = Math.Min(h, ws->h);
+        int tilesX = (cw + TileWidth - 1) / TileWidth, tilesY = (ch + TileHeight - 1) / TileHeight;
+        if (dirty.Length < tilesX * tilesY) dirty = new SDL_Rect[tilesX * tilesY];
+        int count = 0;
+        long sent = 0;
+        byte* src = (byte*)backPixels, dst = (byte*)ws->pixels;
+        int srcPitch = backPitch, dstPitch = ws->pitch;
+        bool full = fullUpdate || ws->w != w || ws->h != h;
+        for (int ty = 0; ty < tilesY; ty++)
+        {
+            int y0 = ty * TileHeight, y1 = Math.Min(ch, y0 + TileHeight);
+            int runStart = -1;
+            for (int tx = 0; tx <= tilesX; tx++)
+            {
+                bool changed = false;
+                if (tx < tilesX)
+                {
+                    int x0 = tx * TileWidth, bytes = (Math.Min(cw, x0 + TileWidth) - x0) * 4;
+                    for (int y = y0; y < y1 && !full; y++)
+                    {
+                        if (!new ReadOnlySpan<byte>(src + y * srcPitch + x0 * 4, bytes).SequenceEqual(new ReadOnlySpan<byte>(dst + y * dstPitch + x0 * 4, bytes)))
+                        {
+                            changed = true;
+                            break;
+                        }
+                    }
+                    changed |= full;
+                    if (changed)
+                    {
+                        for (int y = y0; y < y1; y++)
+                            new ReadOnlySpan<byte>(src + y * srcPitch + x0 * 4, bytes).CopyTo(new Span<byte>(dst + y * dstPitch + x0 * 4, bytes));
+                    }
+                }
+                // Neighbouring changed tiles of a row go out as one rectangle.
+                if (changed && runStart < 0) runStart = tx;
+                if (!changed && runStart >= 0)
+                {
+                    int rx = runStart * TileWidth, rw = Math.Min(cw, tx * TileWidth) - rx;
+                    dirty[count++] = new SDL_Rect { x = rx, y = y0, w = rw, h = y1 - y0 };
+                    sent += (long)rw * (y1 - y0);
+                    runStart = -1;
+                }
+            }
+        }
+        fullUpdate = false;
+        LastPresentedPixels = sent;
+        if (count > 0)
+        {
+            fixed (SDL_Rect* rects = dirty)
+            {
+                if (!SDL_UpdateWindowSurfaceRects(window, rects, count))
+                {
+                    fullUpdate = true;
+                    Application.Log("Window: presenting failed: " + SDL_GetError(), string.Empty, LogType.Warning);
+                }
+            }
+        }
+        if (captureNext) captured = ReadWindowSurface(ws);
+    }
+
+    private static byte[]? ReadWindowSurface(SDL_Surface* ws)
+    {
+        // The window's framebuffer has no meaningful alpha; the frame is opaque.
+        var info = new SKImageInfo(ws->w, ws->h, SKColorType.Bgra8888, SKAlphaType.Opaque);
+        using var pixmap = new SKPixmap(info, ws->pixels, ws->pitch);
+        using var data = pixmap.Encode(SKEncodedImageFormat.Png, 100);
+        return data?.ToArray();
+    }
+
+    private void PresentTexture()
+    {
         int w = Screen.Width, h = Screen.Height;
         if (texture == null || w != textureWidth || h != textureHeight) CreateTexture(w, h);
         if (texture == null) return;
@@ -250,16 +419,7 @@ public sealed unsafe class DesktopHost : IDisposable
                 surfacePixels = pixels;
                 surfacePitch = pitch;
             }
-            if (canvas != null)
-            {
-                context.Begin(canvas, w, h);
-                canvas.Clear(SKColors.Black);
-                int save = canvas.Save();
-                Scene.Render(context);
-                canvas.RestoreToCount(save);
-                context.End();
-                canvas.Flush();
-            }
+            if (canvas != null) DrawScene(canvas, w, h);
         }
         finally
         {
@@ -269,6 +429,7 @@ public sealed unsafe class DesktopHost : IDisposable
         SDL_RenderTexture(renderer, texture, null, null);
         if (captureNext) captured = ReadBack();
         SDL_RenderPresent(renderer);
+        LastPresentedPixels = (long)w * h;
     }
 
     private void CreateTexture(int w, int h)
@@ -313,6 +474,8 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         surface?.Dispose();
         surface = null;
+        backSurface?.Dispose();
+        backSurface = null;
         canvas = null;
         if (texture != null) SDL_DestroyTexture(texture);
         texture = null;

@@ -103,8 +103,26 @@ public sealed class SkiaDrawContext : IDrawContext, IDisposable
         var img = SkiaTextures.ImageOf(texture);
         if (img == null) return;
         PrepareImagePaint(tint);
+        if (uv == FullUv && DrawPrescaled(texture, img, dest)) return;
         var src = new SKRect(uv.X * img.Width, uv.Y * img.Height, uv.XMax * img.Width, uv.YMax * img.Height);
         Canvas.DrawImage(img, src, SkiaColor.From(dest), Sampling, image);
+    }
+
+    private static readonly Rect FullUv = new(0, 0, 1, 1);
+
+    /// <summary>Blits a cached resized copy when the texture lands unrotated and unscaled-by-transform at a steady size.</summary>
+    private bool DrawPrescaled(Texture2D texture, SKImage img, Rect dest)
+    {
+        if (texture.Native != null) return false;
+        var m = Canvas.TotalMatrix;
+        if (m.ScaleX != 1 || m.ScaleY != 1 || m.SkewX != 0 || m.SkewY != 0 || m.Persp0 != 0 || m.Persp1 != 0) return false;
+        int w = (int)MathF.Round(dest.Width), h = (int)MathF.Round(dest.Height);
+        if (w <= 0 || h <= 0 || (w == img.Width && h == img.Height)) return false;
+        var scaled = SkiaTextures.ScaledOf(texture, img, w, h, Sampling);
+        if (scaled == null) return false;
+        // Pixel-aligned, so the blit needs no filtering at all.
+        Canvas.DrawImage(scaled, MathF.Round(dest.X + m.TransX) - m.TransX, MathF.Round(dest.Y + m.TransY) - m.TransY, SKSamplingOptions.Default, image);
+        return true;
     }
 
     public void DrawNineSlice(Texture2D texture, Rect dest, Vector4 border, Color tint)

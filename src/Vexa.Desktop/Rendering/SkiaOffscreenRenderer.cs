@@ -65,7 +65,7 @@ public sealed class SkiaOffscreenRenderer : IOffscreenRenderer, IDisposable
         surface?.Dispose();
         width = w;
         height = h;
-        surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul))
+        surface = SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul))
             ?? throw new InvalidOperationException($"Cannot create a {w}x{h} surface.");
         canvas = surface.Canvas;
         pixels = surface.PeekPixels();

@@ -33,6 +33,36 @@ public static class SkiaTextures
         return image;
     }
 
+    /// <summary>
+    /// A copy of the texture resized to <paramref name="width"/>×<paramref name="height"/> pixels, for a texture
+    /// drawn at the same size frame after frame (a stretched background): blitting the copy is ten times cheaper
+    /// than resampling every frame. Null until the same size was asked for twice in a row, so textures drawn at
+    /// changing sizes (a zoom tween, one texture in many places) are never copied.
+    /// </summary>
+    internal static SKImage? ScaledOf(Texture2D texture, SKImage source, int width, int height, SKSamplingOptions sampling)
+    {
+        if (texture.RendererCache is not Upload entry || !ReferenceEquals(entry.Image, source)) return null;
+        if (entry.Scaled != null && entry.ScaledWidth == width && entry.ScaledHeight == height) return entry.Scaled;
+        if (entry.WantWidth != width || entry.WantHeight != height || (long)width * height > MaxScaledPixels)
+        {
+            entry.WantWidth = width;
+            entry.WantHeight = height;
+            return null;
+        }
+        var info = new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul);
+        using var bmp = new SKBitmap(info);
+        using var target = bmp.PeekPixels();
+        if (!source.ScalePixels(target, sampling)) return null;
+        bmp.SetImmutable();
+        entry.Scaled?.Dispose();
+        entry.Scaled = SKImage.FromBitmap(bmp);
+        entry.ScaledWidth = width;
+        entry.ScaledHeight = height;
+        return entry.Scaled;
+    }
+
+    private const long MaxScaledPixels = 4096L * 4096L;
+
     /// <summary>Releases the uploaded image of <paramref name="texture"/> (it is made again at the next draw).</summary>
     public static void Release(Texture2D texture)
     {
@@ -50,8 +80,9 @@ public static class SkiaTextures
         var pixels = texture.Pixels;
         int w = texture.Width, h = texture.Height;
         if (pixels == null || w <= 0 || h <= 0 || pixels.Length < w * h * 4) return null;
-        // Straight alpha is premultiplied once here rather than at every draw.
-        var premul = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        // Straight alpha is premultiplied once here rather than at every draw, into the platform's native
+        // order: Skia's fast raster paths only take that one (RGBA sources go through its slow general pipeline).
+        var premul = new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul);
         using var bmp = new SKBitmap(premul);
         fixed (byte* p = pixels)
         {
@@ -67,10 +98,12 @@ public static class SkiaTextures
         public int Version = -1;
         public object? Source;
         public SKImage? Image;
+        public SKImage? Scaled;
+        public int ScaledWidth, ScaledHeight, WantWidth, WantHeight;
 
         public void Replace(SKImage? image, int version, object? source)
         {
-            Image?.Dispose();
+            Dispose();
             Image = image;
             Version = version;
             Source = source;
@@ -80,6 +113,9 @@ public static class SkiaTextures
         {
             Image?.Dispose();
             Image = null;
+            Scaled?.Dispose();
+            Scaled = null;
+            WantWidth = WantHeight = 0;
         }
     }
 }

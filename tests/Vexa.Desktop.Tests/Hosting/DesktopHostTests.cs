@@ -36,12 +36,15 @@ public sealed unsafe class DesktopHostTests
         return condition();
     }
 
-    [DisplayFact]
-    public void The_window_opens_at_540_by_960_and_its_own_frame_shows_the_scene()
+    [DisplayTheory]
+    [InlineData(DesktopPresentMode.WindowSurface)]
+    [InlineData(DesktopPresentMode.Texture)]
+    public void The_window_opens_at_540_by_960_and_its_own_frame_shows_the_scene(DesktopPresentMode present)
     {
-        using var host = Open();
+        using var host = Open(new DesktopHostOptions { Present = present });
         try
         {
+            Assert.Equal(present, host.PresentMode);
             host.RunFrame();
             Assert.Equal(540, Screen.Width);
             Assert.Equal(960, Screen.Height);
@@ -61,6 +64,37 @@ public sealed unsafe class DesktopHostTests
                 }
             }
             Assert.True(ink > 1000, $"only {ink} ink pixels for the glyph");
+        }
+        finally
+        {
+            Services.Reset();
+        }
+    }
+
+    [DisplayFact]
+    public void Only_the_tiles_that_changed_are_sent_to_the_display()
+    {
+        var spot = new Rect(300, 500, 10, 10);
+        var color = Color.Red;
+        using var host = new DesktopHost();
+        host.Scene.AddSystem(new DrawSystem(c =>
+        {
+            c.Clear(Pink);
+            c.FillRect(spot, color);
+        }));
+        try
+        {
+            host.RunFrame();
+            Assert.Equal(540L * 960, host.LastPresentedPixels);
+            host.RunFrame();
+            Assert.Equal(0, host.LastPresentedPixels);
+            color = Color.Blue;
+            host.RunFrame();
+            // The 10×10 spot lies in one 64×32 tile.
+            Assert.InRange(host.LastPresentedPixels, 1, 64 * 32);
+            using var frame = SKBitmap.Decode(host.CaptureFrame());
+            Assert.Equal(SKColors.Blue, frame.GetPixel(305, 505));
+            Assert.Equal(new SKColor(255, 182, 213), frame.GetPixel(100, 100));
         }
         finally
         {
