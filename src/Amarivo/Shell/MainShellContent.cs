@@ -35,7 +35,7 @@ public sealed class MainShellContent : IShellContent, IDisposable
     }
 
     /// <summary>A deep link, delivered as the platform does: by name to the controller's object.</summary>
-    private void OpenLink(string link) => (DeepLinkController.Instance ?? Parts?.DeepLinks)?.OnOpenUrl(link);
+    private void OpenLink(string link) => (DeepLinkController.Instance ?? Parts?.DeepLinks)?.Deliver(link);
 
     /// <summary>Settled once the first page is on screen, or an error popup waits for the player.</summary>
     public bool IsSettled

@@ -10,6 +10,8 @@ public static class SystemOpener
 
     public static bool Open(string target) => Handler(target);
 
+    public static void ResetHandler() => Handler = OpenWithXdg;
+
     private static bool OpenWithXdg(string target)
     {
         if (string.IsNullOrWhiteSpace(target)) return false;

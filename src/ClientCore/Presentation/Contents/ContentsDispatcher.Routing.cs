@@ -46,6 +46,9 @@ public partial class ContentsDispatcher : OrvaneBehaviour
 
     public ScreenSwitcher? Switcher => screenSwitcher;
 
+    /// <summary>Start-up has given the dispatcher its web view, so pages (and deep links) can be shown.</summary>
+    public bool HasWebView => webView != null;
+
     public void Init(WebViewScreen? webViewScreen)
     {
         if (instance == null || instance.IsDestroyed) instance = this;

@@ -24,6 +24,26 @@ public class DeepLinkController : OrvaneBehaviour
         if (instance == this) instance = null;
     }
 
+    private readonly Queue<string> waiting = new();
+
+    /// <summary>
+    /// Hands a link to <see cref="OnOpenUrl"/> once start-up has set up the dispatcher; a link that opened the
+    /// app arrives before the first frame, when there is nothing to show it with yet.
+    /// </summary>
+    public void Deliver(string url)
+    {
+        waiting.Enqueue(url);
+        Flush();
+    }
+
+    protected override void Update() => Flush();
+
+    private void Flush()
+    {
+        if (waiting.Count == 0 || !ContentsDispatcher.HasInstance || !ContentsDispatcher.Instance.HasWebView) return;
+        while (waiting.Count > 0) OnOpenUrl(waiting.Dequeue());
+    }
+
     public void OnOpenUrl(string url)
     {
         if (s_IsReceived || string.IsNullOrEmpty(url)) return;

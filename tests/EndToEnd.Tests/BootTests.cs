@@ -1,0 +1,106 @@
+using Orvane.Interface.Repository;
+using Orvane.Presentation.Popup;
+using Orvane.Presentation.Screens.Error;
+using Orvane.Presentation.Screens.Main;
+using Vexa;
+
+namespace EndToEnd.Tests;
+
+public class BootTests
+{
+    private static ShellBed Booted()
+    {
+        var bed = ShellBed.Start();
+        Assert.True(bed.StepUntil(() => bed.PageShown && WebViewScreen.UserAgent.IsSet), "the first page was not shown");
+        return bed;
+    }
+
+    [Fact]
+    public void FirstStartCreatesTheAccountAndShowsTheTopPageDrawn()
+    {
+        using var bed = Booted();
+        var account = UserAccountRepository.Instance.Load();
+        Assert.True(account.IsDefined());
+        Assert.StartsWith(bed.Server.GameUrl + "/?access_token=", bed.Parts.History.GetCurrentPath());
+        Assert.Contains("Chrome", WebViewScreen.UserAgent.Value);
+        Assert.True(bed.StepUntil(() => bed.Page.Backend?.Frame != null));
+        Assert.False(bed.Parts.Splash.Visible);
+        Assert.False(bed.Parts.ErrorScreen.IsDisplaying);
+    }
+
+    [Fact]
+    public void PageHooksNavigateGoBackAndKeepForeignLinksOutside()
+    {
+        using var bed = Booted();
+
+        // The top page's start link leads into the game; pages of our own hosts load inside.
+        bed.Run("location.href = '/mypage/?access_token=' + new URLSearchParams(location.search).get('access_token')");
+        Assert.True(bed.StepUntil(() => bed.Url!.Contains("/mypage/") && bed.Screen.IsReadyDisplayScreen));
+
+        // A vexa_transition link becomes a "Path" message; without a native screen it navigates the page.
+        Assert.True(bed.StepUntil(() => bed.Page.Url!.Contains("/mypage/")));
+        bed.StepFor(0.5);
+        bed.Run("$('.vexa_transition').first().trigger('click')");
+        Assert.True(bed.StepUntil(() => bed.Parts.History.GetCurrentPath().Contains("/native/")));
+
+        // A vexa_back button sends "Back": the history goes to the previous page.
+        bed.StepFor(0.5);
+        bed.Run("$('.vexa_back').first().trigger('click')");
+        Assert.True(bed.StepUntil(() => bed.Url!.Contains("/mypage/")));
+
+        // A foreign link is handed to the desktop and never loads.
+        var before = bed.Url;
+        bed.Run("location.href = 'https://elsewhere.example/promo'");
+        Assert.True(bed.StepUntil(() => bed.OpenedOutside.Contains("https://elsewhere.example/promo")));
+        bed.StepFor(0.3);
+        Assert.Equal(before, bed.Url);
+    }
+
+    [Fact]
+    public void MaintenanceShowsTheTopPageWithoutToken()
+    {
+        using var bed = Booted();
+        bed.Server.Controls.Maintenance = true;
+        Orvane.Interface.GameApi.API.GetSettingInfo(_ => { }, _ => { });
+        Assert.True(bed.StepUntil(() => bed.Url == bed.Server.GameUrl + "/" && bed.Screen.IsReadyDisplayScreen));
+        Assert.False(bed.Parts.ErrorScreen.IsDisplaying);
+    }
+
+    [Fact]
+    public void APageErrorOffersRetryAndTheRetryReloads()
+    {
+        using var bed = Booted();
+        bed.Server.Controls.AddFault(new Amarivo.Server.FaultRule { Path = "/story/", Status = 500, Count = 1 });
+        bed.Run("location.href = '/story/?access_token=' + new URLSearchParams(location.search).get('access_token')");
+        Assert.True(bed.StepUntil(() => bed.Parts.ErrorScreen.IsOpenedPopup));
+        var popup = bed.Parts.ErrorScreen.GameObject.GetComponentInChildren<YesNoPopup>()!;
+        Assert.NotNull(popup.GetComponent<RetryOrTopPageErrorPopup>());
+        bed.StepFor(0.3);
+        popup.yesButton!.Click();
+        Assert.True(bed.StepUntil(() => bed.PageShown && !bed.Parts.ErrorScreen.IsDisplaying && bed.Url!.Contains("/story/")));
+    }
+
+    [Fact]
+    public void ServerDownAtStartShowsRetryAndTheRetryBootsOnce()
+    {
+        using var bed = ShellBed.Start(server =>
+            server.Controls.AddFault(new Amarivo.Server.FaultRule { Path = "/api/user/create", Drop = true, Count = 1 }));
+        Assert.True(bed.StepUntil(() => bed.Parts.ErrorScreen.IsOpenedPopup));
+        var popup = bed.Parts.ErrorScreen.GameObject.GetComponentInChildren<OkPopup>()!;
+        Assert.NotNull(popup.GetComponent<RetryErrorPopup>());
+        bed.StepFor(0.3);
+        popup.okButton!.Click();
+        Assert.True(bed.StepUntil(() => bed.PageShown));
+        bed.StepFor(0.5);
+        Assert.Single(bed.Parts.History.Entries.Append(bed.Parts.History.GetCurrentPath()), p => p.StartsWith(bed.Server.GameUrl + "/?"));
+    }
+
+    [Fact]
+    public void ADeepLinkBeforeTheFirstPageBecomesTheFirstPage()
+    {
+        using var bed = ShellBed.Start();
+        bed.Parts.DeepLinks.Deliver("sorvale-app://open?openPath=event%2F");
+        Assert.True(bed.StepUntil(() => bed.PageShown));
+        Assert.StartsWith(bed.Server.GameUrl + "/event/?access_token=", bed.Parts.History.GetCurrentPath());
+    }
+}

@@ -1,0 +1,84 @@
+using Amarivo.Server;
+using Amarivo.Shell;
+using Orvane.Presentation.Screens.Main;
+using Vexa;
+using Vexa.Desktop.OS;
+using Vexa.Hosting;
+using Vexa.Web;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The whole shell on the headless host: the reference server, the real Chromium and the main scene.</summary>
+public sealed class ShellBed : IDisposable
+{
+    public readonly List<string> OpenedOutside = new();
+
+    private ShellBed(HeadlessHost host, ShellEnvironment env, MainSceneParts parts, string device)
+    {
+        Host = host;
+        Env = env;
+        Parts = parts;
+        Device = device;
+    }
+
+    public HeadlessHost Host { get; }
+
+    public ShellEnvironment Env { get; }
+
+    public MainSceneParts Parts { get; }
+
+    public string Device { get; }
+
+    public ReferenceServer Server => Env.Server!;
+
+    public WebViewObject Page => (WebViewObject)Parts.WebView;
+
+    public WebViewScreen Screen => Parts.WebViewScreen;
+
+    /// <summary>Starts everything; <paramref name="beforeBoot"/> runs once the server is up and before the first frame.</summary>
+    /// <remarks>The host binds the engine's main-thread context to the calling thread, so nothing here may await on it.</remarks>
+    public static ShellBed Start(Action<ReferenceServer>? beforeBoot = null, string? device = null)
+    {
+        device ??= Path.Combine(Path.GetTempPath(), "amarivo-e2e", Guid.NewGuid().ToString("N"));
+        var host = new HeadlessHost(540, 960);
+        // One process runs many shells here; the registry and the page's shared state belong to the last one.
+        Orvane.Config.AppConfigValues.ResetForTests();
+        WebViewScreen.ResetShared();
+        DeepLinkController.ResetForTests();
+        var env = Task.Run(() => ShellEnvironment.StartAsync(new ShellStartOptions
+        {
+            DeviceFolder = device,
+            Audio = false,
+            DesktopNotifications = false,
+        })).GetAwaiter().GetResult();
+        var bed = new ShellBed(host, env, MainScene.Build(host.Scene, go => go.AddComponent<WebViewObject>()), device);
+        env.Platform?.AttachTo(host.Scene);
+        SystemOpener.Handler = url =>
+        {
+            lock (bed.OpenedOutside) bed.OpenedOutside.Add(url);
+            return true;
+        };
+        beforeBoot?.Invoke(env.Server!);
+        return bed;
+    }
+
+    public bool StepUntil(Func<bool> condition, double seconds = 20) => Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds));
+
+    public void StepFor(double seconds) => Host.StepUntilReal(() => false, TimeSpan.FromSeconds(seconds));
+
+    public bool PageShown => Screen.IsDisplaying && Screen.IsReadyDisplayScreen && !Screen.IsLoadError;
+
+    public string? Url => Page.Url;
+
+    /// <summary>Runs script in the page, as page code would.</summary>
+    public void Run(string script) => Page.EvaluateJS(script);
+
+    public void Dispose()
+    {
+        SystemOpener.ResetHandler();
+        Host.Dispose();
+        Task.Run(() => Env.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        WebViewScreen.ResetShared();
+        try { Directory.Delete(Device, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
