@@ -101,6 +101,7 @@ public sealed unsafe class DesktopHost : IDisposable
             window = SDL_CreateWindow(this.options.Title, Math.Max(1, this.options.Width), Math.Max(1, this.options.Height), flags);
             if (window == null) throw new DesktopHostException("SDL could not open a window: " + SDL_GetError());
             SDL_SetWindowMinimumSize(window, 180, 320);
+            FitToContentScale();
             mode = this.options.Present;
             if (mode == DesktopPresentMode.WindowSurface && !HasUsableWindowSurface())
             {
@@ -214,6 +215,12 @@ public sealed unsafe class DesktopHost : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
                     UpdateSize();
                     break;
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+                case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+                    // The system may have lost what was on screen (an uncovered window): send the next frame whole.
+                    fullUpdate = true;
+                    break;
                 case SDL_EventType.SDL_EVENT_WINDOW_ENTER_FULLSCREEN:
                     Screen.ReportFullScreen(true);
                     break;
@@ -233,6 +240,20 @@ public sealed unsafe class DesktopHost : IDisposable
 
     /// <summary>Queues an event as if the system had sent it (tests drive the window this way).</summary>
     public static bool Push(SDL_Event e) => SDL_PushEvent(&e);
+
+    /// <summary>
+    /// Where window coordinates are pixels but the desktop asks for larger content (X11 with a 2× setting),
+    /// the logical size is scaled up so the phone is as big on screen as on a normal display.
+    /// </summary>
+    private void FitToContentScale()
+    {
+        float density = SDL_GetWindowPixelDensity(window);
+        float display = SDL_GetWindowDisplayScale(window);
+        if (density <= 0 || display <= 0) return;
+        float content = display / density;
+        if (content < 1.05f || options.FullScreen) return;
+        SDL_SetWindowSize(window, (int)MathF.Round(options.Width * content), (int)MathF.Round(options.Height * content));
+    }
 
     /// <summary>Window size and density to the screen; the safe area is the window minus the emulated strips.</summary>
     private void UpdateSize()

@@ -95,6 +95,14 @@ public sealed unsafe class DesktopHostTests
             using var frame = SKBitmap.Decode(host.CaptureFrame());
             Assert.Equal(SKColors.Blue, frame.GetPixel(305, 505));
             Assert.Equal(new SKColor(255, 182, 213), frame.GetPixel(100, 100));
+
+            // Uncovered by another window, it sends everything again.
+            var exposed = new SDL_Event();
+            exposed.window.type = SDL_EventType.SDL_EVENT_WINDOW_EXPOSED;
+            exposed.window.windowID = SDL_GetWindowID(host.Window);
+            DesktopHost.Push(exposed);
+            host.RunFrame();
+            Assert.Equal(540L * 960, host.LastPresentedPixels);
         }
         finally
         {
