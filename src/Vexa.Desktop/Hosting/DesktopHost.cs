@@ -79,6 +79,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private bool captureNext;
     private byte[]? captured;
     private bool disposed;
+    private SdlClipboard? clipboard;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -131,8 +132,27 @@ public sealed unsafe class DesktopHost : IDisposable
         Scene = new Scene();
         Scene.Activate();
         Screen.FullScreenHandler = SetFullScreen;
+        if (Services.TryGet<Vexa.UI.IClipboardProvider>() == null)
+        {
+            clipboard = new SdlClipboard();
+            Services.Register<Vexa.UI.IClipboardProvider>(clipboard);
+        }
+        Vexa.UI.TextInput.Changed += OnTextInputChanged;
         UpdateSize();
         clock.Start();
+    }
+
+    /// <summary>
+    /// Text input stays on (pages in the web view take typed text too); a focused field only tells the
+    /// input method where to put its candidate window.
+    /// </summary>
+    private void OnTextInputChanged()
+    {
+        if (window == null || !Vexa.UI.TextInput.IsActive) return;
+        var r = Vexa.UI.TextInput.CaretRect;
+        float k = pixelScale <= 0 ? 1f : pixelScale;
+        var area = new SDL_Rect { x = (int)(r.X / k), y = (int)(r.Y / k), w = Math.Max(1, (int)(r.Width / k)), h = Math.Max(1, (int)(r.Height / k)) };
+        SDL_SetTextInputArea(window, &area, 0);
     }
 
     public Scene Scene { get; }
@@ -516,6 +536,8 @@ public sealed unsafe class DesktopHost : IDisposable
         if (disposed) return;
         disposed = true;
         if (Screen.FullScreenHandler == SetFullScreen) Screen.FullScreenHandler = null;
+        Vexa.UI.TextInput.Changed -= OnTextInputChanged;
+        if (clipboard != null && ReferenceEquals(Services.TryGet<Vexa.UI.IClipboardProvider>(), clipboard)) Services.Unregister<Vexa.UI.IClipboardProvider>();
         Scene.Clear();
         ReleaseSdl();
         context.Dispose();

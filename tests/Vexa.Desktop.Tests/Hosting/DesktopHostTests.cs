@@ -111,6 +111,24 @@ public sealed unsafe class DesktopHostTests
     }
 
     [DisplayFact]
+    public void The_window_host_provides_the_system_clipboard_and_typed_text()
+    {
+        using var host = Open();
+        try
+        {
+            var clip = Services.TryGet<Vexa.UI.IClipboardProvider>();
+            Assert.IsType<SdlClipboard>(clip);
+            clip!.SetText("恋の物語 copy");
+            Assert.Equal("恋の物語 copy", Vexa.UI.Clipboard.GetText());
+            Assert.True(SDL_TextInputActive(host.Window));
+        }
+        finally
+        {
+            Services.Reset();
+        }
+    }
+
+    [DisplayFact]
     public void System_events_reach_input_focus_and_quit()
     {
         using var host = Open();
