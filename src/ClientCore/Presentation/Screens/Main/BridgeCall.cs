@@ -29,8 +29,7 @@ internal sealed class BridgeCall
         JsonElement root;
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            root = doc.RootElement.Clone();
+            root = ReadJson(text);
         }
         catch (JsonException e)
         {
@@ -48,6 +47,45 @@ internal sealed class BridgeCall
             throw new InvalidDataException("Bridge call has neither params nor result.");
         }
         return new BridgeCall(root, args.ValueKind == JsonValueKind.Object ? args : null) { Dest = dest };
+    }
+
+    /// <summary>
+    /// Reads a page's JSON text. Text that is not well-formed UTF-16 (a lone surrogate, raw or escaped) cannot
+    /// be read as text later, so it is refused here like any other broken JSON.
+    /// </summary>
+    internal static JsonElement ReadJson(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement.Clone();
+            CheckStrings(root);
+            return root;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            throw new JsonException(e.Message, e);
+        }
+    }
+
+    private static void CheckStrings(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    _ = p.Name;
+                    CheckStrings(p.Value);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray()) CheckStrings(item);
+                break;
+            case JsonValueKind.String:
+                _ = e.GetString();
+                break;
+        }
     }
 
     public string RequireId() => Text(root, "id") ?? throw new InvalidDataException("Bridge call to " + Dest + " has no id.");

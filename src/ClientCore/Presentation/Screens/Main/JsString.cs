@@ -10,8 +10,9 @@ public static class JsString
     {
         text ??= string.Empty;
         var sb = new StringBuilder(text.Length + 2).Append('\'');
-        foreach (var ch in text)
+        for (int i = 0; i < text.Length; i++)
         {
+            char ch = text[i];
             switch (ch)
             {
                 case '\\': sb.Append("\\\\"); break;
@@ -22,7 +23,9 @@ public static class JsString
                 case '\u2028': sb.Append("\\u2028"); break;
                 case '\u2029': sb.Append("\\u2029"); break;
                 default:
-                    if (ch < 0x20 || ch == 0x7f) sb.Append("\\u").Append(((int)ch).ToString("x4"));
+                    if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) sb.Append(ch).Append(text[++i]);
+                    // A lone surrogate is kept as an escape: the script text itself stays well-formed.
+                    else if (ch < 0x20 || ch == 0x7f || char.IsSurrogate(ch)) sb.Append("\\u").Append(((int)ch).ToString("x4"));
                     else sb.Append(ch);
                     break;
             }

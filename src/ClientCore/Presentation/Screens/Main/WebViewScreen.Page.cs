@@ -320,19 +320,40 @@ public partial class WebViewScreen : Screens.IScreen
                 break;
             case "Path":
                 if (ContentsDispatcher.Instance.IsVexaScreenPath(message.Value)) ContentsDispatcher.Instance.DisplayVexaScreen(message.Value);
+                else if (IsScriptUrl(message.Value)) Debug.LogError("/// OnMessageReceived - Path runs script, dropped: " + message.Value);
                 else EvaluateJS("window.location.href = " + JsString.Quote(message.Value) + ";");
                 break;
         }
     }
 
+    /// <summary>
+    /// True for a "javascript:" URL, which the page would run as script instead of navigating to it. The scheme
+    /// is found as browsers find it: surrounding spaces and control characters dropped, tabs and line breaks
+    /// ignored, letters in any case.
+    /// </summary>
+    internal static bool IsScriptUrl(string? value)
+    {
+        const string scheme = "javascript:";
+        int matched = 0;
+        foreach (char c in (value ?? string.Empty).TrimStart(UrlTrimmed))
+        {
+            if (c is '\t' or '\n' or '\r') continue;
+            if (char.ToLowerInvariant(c) != scheme[matched]) return false;
+            if (++matched == scheme.Length) return true;
+        }
+        return false;
+    }
+
+    private static readonly char[] UrlTrimmed = Enumerable.Range(0, 0x21).Select(i => (char)i).ToArray();
+
     /// <summary>Binds a page message by member name; null when the text holds no object.</summary>
     internal static Message? ParseMessage(string text)
     {
-        using var doc = JsonDocument.Parse(text);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+        var root = BridgeCall.ReadJson(text);
+        if (root.ValueKind != JsonValueKind.Object) return null;
         var m = new Message();
         bool any = false;
-        foreach (var p in doc.RootElement.EnumerateObject())
+        foreach (var p in root.EnumerateObject())
         {
             if (p.Name == "Type") { m.Type = ScalarText(p.Value); any = true; }
             else if (p.Name == "Value") { m.Value = ScalarText(p.Value); any = true; }
