@@ -128,6 +128,8 @@ public static class MainScene
 
         var errorObject = UiKit.Stretched("ErrorScreen", screens);
         errorObject.SetActive(false);
+        // The error screen dims whatever it covers, so the popup reads as the one thing to answer.
+        errorObject.AddComponent<Image>().Color = new Color(0.16f, 0.08f, 0.2f, 0.45f);
         var errorScreen = errorObject.AddComponent<ErrorScreen>();
         errorScreen.popupList = PopupTemplates.ErrorPopups();
         var background = UiKit.Stretched("Background", errorObject);

@@ -9,7 +9,7 @@ namespace Amarivo.Shell;
 /// <summary>The look of the dialogs: a rounded card on a dimming overlay, with opening and closing animations.</summary>
 internal static class PopupTemplates
 {
-    private const float Width = 900;
+    private const float Width = 980;
 
     public static Template Overlay() => new("PopupOverlay", parent =>
     {
@@ -62,9 +62,9 @@ internal static class PopupTemplates
         ribbon.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(Width, 150), new Vector2(0.5f, 1));
         var titleLabel = UiKit.Text("Title", ribbon, title, 52, Color.White, bold: true);
         titleLabel.GameObject.Rect().Stretch(30, 10, 30, 10);
-        var text = UiKit.Text("Message", card, message, 40, UiKit.Ink);
-        text.LineSpacing = 1.45f;
-        text.GameObject.Rect().Stretch(60, 180, 60, 200);
+        var text = UiKit.Text("Message", card, message, 38, UiKit.Ink);
+        text.LineSpacing = 1.5f;
+        text.GameObject.Rect().Stretch(40, 180, 40, 200);
 
         var animator = root.AddComponent<Animator>();
         animator.AddState("Idle");
@@ -89,11 +89,11 @@ internal static class PopupTemplates
         new(ErrorStatus.InvalidApplicationVersion, Ok<InvalidApplicationVersionErrorPopup>("アップデートのお知らせ",
             "新しいバージョンのアプリが公開されています。\nストアからアップデートしてください。", "ストアへ")),
         new(ErrorStatus.Retry, Ok<RetryErrorPopup>("通信エラー",
-            "通信に失敗しました。\n電波の良い場所で、もう一度お試しください。", "リトライ")),
+            "通信に失敗しました。\n電波の良い場所で、\nもう一度お試しください。", "リトライ")),
         new(ErrorStatus.RetryOrTopPage, YesNo<RetryOrTopPageErrorPopup>("読み込みエラー",
             "ページを読み込めませんでした。\nもう一度読み込みますか？", "再読み込み", "トップへ")),
         new(ErrorStatus.RuntimePermissionShouldAsk, Ok<RuntimePermissionShouldAskErrorPopup>("ストレージへのアクセス",
-            "ゲームデータの保存のため、\nストレージへのアクセスを許可してください。", "OK")),
+            "ゲームデータを保存するため、\nストレージへのアクセスを\n許可してください。", "OK")),
         new(ErrorStatus.RuntimePermissionDenied, Ok<RuntimePermissionDeniedErrorPopup>("アクセスが許可されていません",
             "ストレージへのアクセスが許可されていないため\nゲームを開始できません。\n設定画面から許可してください。", "設定を開く")),
     };
