@@ -2,6 +2,13 @@ namespace Amarivo.Benchmarks;
 
 public static class BenchProgram
 {
-    public static void Main(string[] args) =>
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "api-throughput")
+        {
+            ApiThroughputReport.Run();
+            return;
+        }
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+    }
 }

@@ -99,6 +99,9 @@ public sealed class VexaWebRequest : IDisposable
     /// <summary>How many redirects were followed.</summary>
     public int RedirectCount { get; private set; }
 
+    /// <summary>When the exchange ended on its worker thread (<see cref="System.Diagnostics.Stopwatch"/> ticks); 0 before.</summary>
+    public long FinishedTimestamp { get; private set; }
+
     public byte[] Data => data;
 
     /// <summary>The body decoded with the charset of its Content-Type (UTF-8 when none is given).</summary>
@@ -119,6 +122,17 @@ public sealed class VexaWebRequest : IDisposable
             return texture;
         }
     }
+
+    /// <summary>
+    /// Work on the body of a successful (2xx) answer done on the exchange's worker thread, before the outcome
+    /// reaches the main thread (for example parsing it). Its result is <see cref="ProcessedBody"/>; what it
+    /// throws is <see cref="ProcessingError"/>. Must not touch main-thread state.
+    /// </summary>
+    public Func<string, object?>? BodyProcessor { get; set; }
+
+    public object? ProcessedBody { get; private set; }
+
+    public Exception? ProcessingError { get; private set; }
 
     /// <summary>Raised on the main thread when the request is done.</summary>
     public event Action<VexaWebRequest>? Completed;
@@ -204,9 +218,10 @@ public sealed class VexaWebRequest : IDisposable
         return this;
     }
 
-    /// <summary>Cancels a running exchange; it then ends with a connection error.</summary>
+    /// <summary>Cancels a running exchange; it then ends with a connection error. Nothing happens once it is done.</summary>
     public void Abort()
     {
+        if (!sent || IsDone) return;
         try { abort.Cancel(); }
         catch (ObjectDisposedException) { }
     }
@@ -246,6 +261,7 @@ public sealed class VexaWebRequest : IDisposable
         {
             outcome.Fail(WebRequestResult.ConnectionError, e.Message);
         }
+        outcome.Finished = System.Diagnostics.Stopwatch.GetTimestamp();
         MainThread.Post(() => Publish(outcome));
     }
 
@@ -276,6 +292,13 @@ public sealed class VexaWebRequest : IDisposable
                 else
                 {
                     outcome.Result = WebRequestResult.Success;
+                    outcome.Text = outcome.Encoding.GetString(outcome.Data);
+                    var processor = BodyProcessor;
+                    if (processor != null)
+                    {
+                        try { outcome.Processed = processor(outcome.Text); }
+                        catch (Exception e) { outcome.ProcessingError = e; }
+                    }
                 }
                 return;
             }
@@ -352,11 +375,14 @@ public sealed class VexaWebRequest : IDisposable
         responseHeaders = o.Headers;
         data = o.Data;
         bodyEncoding = o.Encoding;
-        text = null;
+        text = o.Text;
+        ProcessedBody = o.Processed;
+        ProcessingError = o.ProcessingError;
         ResponseCode = o.Status;
         Error = o.Error;
         FinalUrl = o.FinalUrl;
         RedirectCount = o.Redirects;
+        FinishedTimestamp = o.Finished;
         Result = o.Result == WebRequestResult.InProgress ? WebRequestResult.Success : o.Result;
         IsDone = true;
         var handlers = Completed;
@@ -442,6 +468,10 @@ public sealed class VexaWebRequest : IDisposable
         public string? Error;
         public string FinalUrl = string.Empty;
         public int Redirects;
+        public long Finished;
+        public string? Text;
+        public object? Processed;
+        public Exception? ProcessingError;
         public byte[] Data = Array.Empty<byte>();
         public Encoding Encoding = Encoding.UTF8;
         public Dictionary<string, List<string>> Headers = new(StringComparer.OrdinalIgnoreCase);

@@ -30,10 +30,12 @@ public sealed class ApiTestBed : IDisposable
 
     private readonly Action<ErrorStatus, Action?, Action?> onError;
     private readonly Action onMaintenance;
+    private readonly bool deleteDeviceFolder;
 
-    public ApiTestBed(string baseUrl, string? accountUrl = null, string? deviceFolder = null)
+    public ApiTestBed(string baseUrl, string? accountUrl = null, string? deviceFolder = null, string clientId = ClientId, string clientSecret = ClientSecret)
     {
         Host = new HeadlessHost();
+        deleteDeviceFolder = deviceFolder == null;
         Application.PersistentDataPath = deviceFolder ?? Path.Combine(Path.GetTempPath(), "amarivo-api-tests", Guid.NewGuid().ToString("N"));
         Storage = StorageRegistration.RegisterStorage(Application.PersistentDataPath);
         AppConfigValues.ResetForTests();
@@ -41,8 +43,8 @@ public sealed class ApiTestBed : IDisposable
         Configure(AppConfigKeys.Api.BaseURL, baseUrl);
         Configure(AppConfigKeys.Api.PetalisApiURL, accountUrl ?? baseUrl);
         Configure(AppConfigKeys.Api.HomeURL, baseUrl + "/mypage");
-        Configure(AppConfigKeys.Api.Client.Id, ClientId);
-        Configure(AppConfigKeys.Api.Client.Secret, ClientSecret);
+        Configure(AppConfigKeys.Api.Client.Id, clientId);
+        Configure(AppConfigKeys.Api.Client.Secret, clientSecret);
         Configure(AppConfigKeys.Api.Client.Code, ClientCode);
         Configure(AppConfigKeys.Storage.Transfer.BasePath, "test.app");
         Configure(AppConfigKeys.Storage.Transfer.FileName, "transfer.txt");
@@ -118,7 +120,10 @@ public sealed class ApiTestBed : IDisposable
         AppConfigValues.ResetForTests();
         Host.Dispose();
         Services.Reset();
-        try { Directory.Delete(Application.PersistentDataPath, recursive: true); } catch (IOException) { }
+        if (deleteDeviceFolder)
+        {
+            try { Directory.Delete(Application.PersistentDataPath, recursive: true); } catch (IOException) { }
+        }
     }
 }
 

@@ -144,7 +144,7 @@ public class APIRequestBuilder
     private VexaWebRequest Finish(VexaWebRequest request)
     {
         SetRequestHeaders(request);
-        Debug.Log("[Request]" + ApiUrl.WithoutAccessToken(request.Url));
+        if (Debug.IsEnable()) Debug.Log("[Request]" + ApiUrl.WithoutAccessToken(request.Url));
         return request;
     }
 

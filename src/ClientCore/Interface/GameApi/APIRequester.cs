@@ -26,10 +26,16 @@ public partial class APIRequester : OrvaneBehaviour
     // Token and user-creation answers carry credentials; their bodies stay out of the log.
     private bool omitBodyFromLog;
 
+    // Answers are parsed on the exchange's worker thread, so the main thread only hands over the record.
+    private Func<string, object?>? bodyParser;
+
     public APIRequestBuilder? Builder => builder;
 
     public APIRequester Init(APIRequestBuilder builder)
     {
+        // A requester only runs its routines; switching off its per-frame callbacks keeps the frame cost of
+        // many requests in flight low (routines of a disabled component keep running).
+        Enabled = false;
         this.builder = builder;
         request = null;
         isRequestApplicationScheme = false;
@@ -43,7 +49,9 @@ public partial class APIRequester : OrvaneBehaviour
         return this;
     }
 
-    public void FetchObject<T>(Action<T> onSuccess, Action<RequestError>? onError) where T : class =>
+    public void FetchObject<T>(Action<T> onSuccess, Action<RequestError>? onError) where T : class
+    {
+        bodyParser = static text => ApiJson.Parse<T>(text);
         FetchResponse(
             response =>
             {
@@ -51,10 +59,12 @@ public partial class APIRequester : OrvaneBehaviour
                 else onError?.Invoke(parseError!);
             },
             error => InvalidAccessTokenErrorHandler(error, onError));
+    }
 
     public void Authentication<T>(Action<T> onSuccess, Action<RequestError>? onError) where T : class
     {
         omitBodyFromLog = true;
+        bodyParser = static text => ApiJson.Parse<T>(text);
         FetchResponse(
             response =>
             {
@@ -92,7 +102,11 @@ public partial class APIRequester : OrvaneBehaviour
 
     private IEnumerator Run(Action<VexaWebRequest> onComplete, Action<RequestError>? onError)
     {
-        yield return builder!.Build(built => request = built);
+        yield return builder!.Build(built =>
+        {
+            request = built;
+            built.BodyProcessor = bodyParser;
+        });
         yield return Request(onComplete, onError ?? (_ => { }));
     }
 
@@ -126,11 +140,15 @@ public partial class APIRequester : OrvaneBehaviour
                 ContentsDispatcher.DisplayWebViewTopPageForMaintenance();
                 return;
             }
-            string loggedUrl = ApiUrl.WithoutAccessToken(response.Url);
+            // Log lines are only put together when logging is on: nothing depends on them.
+            bool logging = Debug.IsEnable();
             if (IsSuccess(response))
             {
-                string body = omitBodyFromLog ? string.Empty : response.Text;
-                Debug.Log("Request Success :" + loggedUrl + "\nSuccess response:" + body + "\nAPI -- Status Code :" + response.ResponseCode);
+                if (logging)
+                {
+                    string body = omitBodyFromLog ? string.Empty : response.Text;
+                    Debug.Log("Request Success :" + ApiUrl.WithoutAccessToken(response.Url) + "\nSuccess response:" + body + "\nAPI -- Status Code :" + response.ResponseCode);
+                }
                 foreach (var cookie in response.GetResponseHeaderValues("Set-Cookie"))
                 {
                     if (!string.IsNullOrEmpty(cookie)) WebViewScreen.SetCookie(response.Url, cookie);
@@ -139,7 +157,7 @@ public partial class APIRequester : OrvaneBehaviour
             }
             else
             {
-                Debug.LogError("Error:" + loggedUrl + "\n" + response.Text + "/" + response.Error + "\nAPI -- Status Code :" + response.ResponseCode);
+                if (logging) Debug.LogError("Error:" + ApiUrl.WithoutAccessToken(response.Url) + "\n" + response.Text + "/" + response.Error + "\nAPI -- Status Code :" + response.ResponseCode);
                 onError(new RequestError(response.ResponseCode, response.Error ?? string.Empty, response, builder?.AccessToken));
             }
         }
@@ -245,8 +263,16 @@ public partial class APIRequester : OrvaneBehaviour
 
     private bool TryParse<T>(VexaWebRequest response, out T? value, out RequestError? error) where T : class
     {
+        if (response.ProcessedBody is T parsed)
+        {
+            value = parsed;
+            error = null;
+            return true;
+        }
+        if (response.ProcessingError is { } failure && !ApiJson.IsParseFailure(failure)) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
         try
         {
+            if (response.ProcessingError != null) throw response.ProcessingError;
             value = ApiJson.Parse<T>(response.Text);
             error = null;
             return true;
