@@ -56,6 +56,10 @@ public static class ShellCommand
             var v = r.GetValueOrDefault<string?>();
             if (v != null && ShellOptions.ParseSafeArea(v, out var message) == null) r.AddError(message!);
         });
+        var installEntry = new Option<bool>("--install-desktop-entry")
+        {
+            Description = "Register the shell as the desktop's handler of sorvale-app:// links, then exit.",
+        };
         var link = new Argument<string?>("link")
         {
             Description = "A deep link to open (sorvale-app://…?openPath=…).",
@@ -64,7 +68,7 @@ public static class ShellCommand
 
         var root = new RootCommand("Amarivo, the desktop shell of the romance game.")
         {
-            headless, screenshot, timeout, device, settings, log, gallery, safeArea, link,
+            headless, screenshot, timeout, device, settings, log, gallery, safeArea, installEntry, link,
         };
         root.SetAction(parse =>
         {
@@ -77,6 +81,7 @@ public static class ShellCommand
                 Log = parse.GetValue(log),
                 Gallery = parse.GetValue(gallery),
                 DeepLink = parse.GetValue(link),
+                InstallDesktopEntry = parse.GetValue(installEntry),
             };
             if (parse.GetValue(device) is { } d) options.DeviceFolder = d;
             options.DeviceFolder = Path.GetFullPath(options.DeviceFolder);

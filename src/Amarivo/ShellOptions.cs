@@ -35,6 +35,9 @@ public sealed class ShellOptions
     /// <summary>A deep link the shell was started with (<c>sorvale-app://…</c>), if any.</summary>
     public string? DeepLink { get; set; }
 
+    /// <summary>Register the sorvale-app scheme handler with the desktop and exit.</summary>
+    public bool InstallDesktopEntry { get; set; }
+
     /// <summary>$XDG_DATA_HOME/amarivo, or ~/.local/share/amarivo when XDG_DATA_HOME is unset or not absolute.</summary>
     public static string DefaultDeviceFolder()
     {

@@ -40,6 +40,20 @@ public static class ShellRunner
             return 2;
         }
 
+        if (options.InstallDesktopEntry)
+        {
+            var exe = Environment.ProcessPath ?? Path.Combine(AppContext.BaseDirectory, "Amarivo");
+            messages.WriteLine("amarivo: installed " + Vexa.Desktop.OS.DesktopEntry.Install(exe, "sorvale-app"));
+            return 0;
+        }
+
+        // A link given to a second launch goes to the game already running on this device folder.
+        if (!string.IsNullOrEmpty(options.DeepLink) && options.ScreenshotPath == null
+            && Vexa.Desktop.OS.SingleInstanceChannel.TryForward(options.DeviceFolder, options.DeepLink))
+        {
+            return 0;
+        }
+
         try
         {
             return options.Headless ? RunHeadless(options, messages) : RunWindow(options, messages);
