@@ -9,6 +9,11 @@ public static class BenchProgram
             ApiThroughputReport.Run();
             return;
         }
+        if (args.Length > 0 && args[0] == "shell-start")
+        {
+            ShellStartReport.Run();
+            return;
+        }
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
     }
 }
