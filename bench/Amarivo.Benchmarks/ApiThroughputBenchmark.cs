@@ -227,8 +227,12 @@ public static class ApiThroughputReport
     public static void Run(int rounds = 9)
     {
         using var env = ApiBenchEnvironment.Start();
-        env.RunBare();
-        env.RunApi(false);
+        // Warm both sides (client, server, JIT tiers, connection pools) before measuring.
+        for (int i = 0; i < 30; i++)
+        {
+            env.RunBare();
+            env.RunApi(false);
+        }
         var bare = new List<double>();
         var bareParsed = new List<double>();
         var api = new List<double>();
