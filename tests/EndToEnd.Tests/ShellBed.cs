@@ -37,10 +37,10 @@ public sealed class ShellBed : IDisposable
 
     /// <summary>Starts everything; <paramref name="beforeBoot"/> runs once the server is up and before the first frame.</summary>
     /// <remarks>The host binds the engine's main-thread context to the calling thread, so nothing here may await on it.</remarks>
-    public static ShellBed Start(Action<ReferenceServer>? beforeBoot = null, string? device = null)
+    public static ShellBed Start(Action<ReferenceServer>? beforeBoot = null, string? device = null, int width = 540, int height = 960)
     {
         device ??= Path.Combine(Path.GetTempPath(), "amarivo-e2e", Guid.NewGuid().ToString("N"));
-        var host = new HeadlessHost(540, 960);
+        var host = new HeadlessHost(width, height);
         // One process runs many shells here; the registry and the page's shared state belong to the last one.
         Orvane.Config.AppConfigValues.ResetForTests();
         WebViewScreen.ResetShared();

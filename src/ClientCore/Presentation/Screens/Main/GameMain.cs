@@ -32,11 +32,13 @@ public class GameMain : OrvaneBehaviour
     public AdvertisingIdentiferUseCase? advertisingIdentiferUseCase;
 
     private bool booted;
+    private float narrowMatch;
 
     protected override void Start()
     {
         if (booted) return;
         booted = true;
+        narrowMatch = canvasScaler?.MatchWidthOrHeight ?? 0f;
         Boot();
     }
 
@@ -118,6 +120,33 @@ public class GameMain : OrvaneBehaviour
             vexaScreenParentRect.OffsetMax = new System.Numerics.Vector2(-margin.Right / scale, max.Y);
         }
     }
+
+    /// <summary>
+    /// A desktop window changes shape while the game runs: lay the column and the page out again, and take
+    /// the side borders away when the window is narrow again.
+    /// </summary>
+    public void RefreshWindowShape()
+    {
+        if (!booted) return;
+        webView?.ApplyMargins();
+        if (ScreenUtil.NeedSideBorder())
+        {
+            SetupiPadScreenIfNeeded();
+            return;
+        }
+        globalBackgroundImage?.SetActive(false);
+        frameBackgroundImage?.SetActive(false);
+        if (canvasScaler != null) canvasScaler.MatchWidthOrHeight = narrowMatch;
+        if (vexaScreenParentRect != null)
+        {
+            vexaScreenParentRect.OffsetMin = new System.Numerics.Vector2(0, vexaScreenParentRect.OffsetMin.Y);
+            vexaScreenParentRect.OffsetMax = new System.Numerics.Vector2(0, vexaScreenParentRect.OffsetMax.Y);
+        }
+    }
+
+    protected override void OnEnable() => Screen.Resized += RefreshWindowShape;
+
+    protected override void OnDisable() => Screen.Resized -= RefreshWindowShape;
 
     public void AssignGroup()
     {
