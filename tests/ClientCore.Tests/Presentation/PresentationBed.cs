@@ -165,6 +165,16 @@ public sealed class PresentationBed : IDisposable
         return root;
     });
 
+    /// <summary>A bed whose first page has been shown with the user signed in.</summary>
+    public static PresentationBed Booted()
+    {
+        var bed = new PresentationBed();
+        bed.SignIn();
+        bed.Dispatcher.DisplayFirstPage();
+        Assert.True(bed.Host.StepUntil(() => bed.WebScreen.IsDisplaying, 30));
+        return bed;
+    }
+
     public void SignIn(string token = "TOK-1")
     {
         UserAccess.UpdateUserAccount(new UserAccount(7, "user1", "pass1"));

@@ -8,19 +8,10 @@ namespace ClientCore.Tests.Presentation;
 
 public class RoutingTests
 {
-    private static PresentationBed Booted()
-    {
-        var bed = new PresentationBed();
-        bed.SignIn();
-        bed.Dispatcher.DisplayFirstPage();
-        Assert.True(bed.Host.StepUntil(() => bed.WebScreen.IsDisplaying, 30));
-        return bed;
-    }
-
     [Fact]
     public void SwitchKeepsTheOldScreenForThreeFramesAndRefusesOverlaps()
     {
-        using var bed = Booted();
+        using var bed = PresentationBed.Booted();
         Assert.True(bed.Dispatcher.DisplayVexaScreen("/native/setting"));
         Assert.True(bed.Setting.IsDisplaying);
         Assert.True(bed.Switcher.IsScreenSwitching);
@@ -42,7 +33,7 @@ public class RoutingTests
     [Fact]
     public void AnErrorDuringAPendingSwitchWinsAndFreesTheGuard()
     {
-        using var bed = Booted();
+        using var bed = PresentationBed.Booted();
         bed.Dispatcher.DisplayVexaScreen("/native/setting");
         ContentsDispatcher.ApplicationError(ErrorStatus.Retry, () => { });
         Assert.False(bed.Switcher.IsScreenSwitching);
@@ -70,7 +61,7 @@ public class RoutingTests
     [Fact]
     public void BackSkipsIgnoredPathsAndReturnsFromANativeScreenToThePageAsRecorded()
     {
-        using var bed = Booted();
+        using var bed = PresentationBed.Booted();
         var top = bed.History.GetCurrentPath();
         bed.Web.Navigate(PresentationBed.Base + "/ignored/gacha");
         bed.Dispatcher.DisplayVexaScreen("/native/setting");
@@ -91,7 +82,7 @@ public class RoutingTests
     [Fact]
     public void ReauthenticationReloadsWithTheNewTokenLast()
     {
-        using var bed = Booted();
+        using var bed = PresentationBed.Booted();
         bed.Web.Navigate(PresentationBed.Base + "/story/1?access_token=OLD&chapter=2");
         bed.History.ReloadWebViewByNewAccessToken("NEW");
         bed.Steps(2);
@@ -127,7 +118,7 @@ public class RoutingTests
     [Fact]
     public void OneErrorPopupAtATimeAndTheLatestActionWins()
     {
-        using var bed = Booted();
+        using var bed = PresentationBed.Booted();
         int first = 0, second = 0;
         ContentsDispatcher.ApplicationError(ErrorStatus.Retry, () => first++);
         ContentsDispatcher.ApplicationError(ErrorStatus.RetryOrTopPage, () => second++);
@@ -143,7 +134,7 @@ public class RoutingTests
     [Fact]
     public void PopupButtons()
     {
-        using var bed = Booted();
+        using var bed = PresentationBed.Booted();
 
         ContentsDispatcher.ApplicationError(ErrorStatus.InvalidApplicationVersion);
         bed.Steps(3);

@@ -6,19 +6,10 @@ namespace ClientCore.Tests.Presentation;
 
 public class WebViewScreenTests
 {
-    private static PresentationBed FirstPageShown()
-    {
-        var bed = new PresentationBed();
-        bed.SignIn();
-        bed.Dispatcher.DisplayFirstPage();
-        Assert.True(bed.Host.StepUntil(() => bed.WebScreen.IsDisplaying, 30));
-        return bed;
-    }
-
     [Fact]
     public void FirstPageLoadsHomeWithTokenAndAppHeaders()
     {
-        using var bed = FirstPageShown();
+        using var bed = PresentationBed.Booted();
         var (url, headers) = bed.Web.Requests.Single();
         Assert.Equal(PresentationBed.Home + "?access_token=TOK-1", url);
         Assert.Equal("2.0.7", headers["X-APP-VERSION"]);
@@ -49,7 +40,7 @@ public class WebViewScreenTests
     [InlineData("http://account.test/help", false, false)]
     public void NavigationControl(string url, bool cancelled, bool handedToOs)
     {
-        using var bed = FirstPageShown();
+        using var bed = PresentationBed.Booted();
         Assert.Equal(cancelled, bed.Web.AskShouldCancel(url));
         Assert.Equal(handedToOs, Application.OpenedUrls.Contains(url));
     }
@@ -57,7 +48,7 @@ public class WebViewScreenTests
     [Fact]
     public void ContentHostGetsIdentifierOnceAndIsNotRewrittenAgain()
     {
-        using var bed = FirstPageShown();
+        using var bed = PresentationBed.Booted();
         bed.Web.AutoLoad = false;
         Assert.True(bed.Web.AskShouldCancel("http://content.test/help?x=1"));
         var reloaded = bed.Web.Requests.Last().Url;
@@ -68,7 +59,7 @@ public class WebViewScreenTests
     [Fact]
     public void PageMessages()
     {
-        using var bed = FirstPageShown();
+        using var bed = PresentationBed.Booted();
         bed.Web.Scripts.Clear();
 
         // A native path switches screens; anything else navigates the page with an escaped literal.
@@ -97,7 +88,7 @@ public class WebViewScreenTests
     [Fact]
     public void JQueryReadyInjectsBackHookOnlyWithHistory()
     {
-        using var bed = FirstPageShown();
+        using var bed = PresentationBed.Booted();
         bed.Web.Scripts.Clear();
         bed.Web.RaiseMessage("{\"Type\":\"jQueryReady\",\"Value\":\"\"}");
         Assert.DoesNotContain(bed.Web.Scripts, s => s.Contains(".vexa_back"));
@@ -123,7 +114,7 @@ public class WebViewScreenTests
     [Fact]
     public void BridgeCallsAnswerWithTheEnvelope()
     {
-        using var bed = FirstPageShown();
+        using var bed = PresentationBed.Booted();
         bed.Web.Scripts.Clear();
         bed.Web.RaiseBridgeCall("{\"dest\":\"orvane.petalis.idfafinder\",\"id\":\"abc\",\"params\":{}}");
         bed.Web.RaiseBridgeCall("{\"dest\":\"system.web.status\",\"id\":7,\"params\":{}}");
@@ -153,14 +144,14 @@ public class WebViewScreenTests
     [InlineData("{\"dest\":\"orvane.petalis.audioplayer.bgm\",\"id\":1,\"params\":{\"audio_id\":\"bgm_title\"}}")]
     public void MalformedBridgeCallsFail(string json)
     {
-        using var bed = FirstPageShown();
+        using var bed = PresentationBed.Booted();
         Assert.Throws<InvalidDataException>(() => bed.Web.RaiseBridgeCall(json));
     }
 
     [Fact]
     public void OnePageErrorPerFailedLoadAndRetryReturnsToThePage()
     {
-        using var bed = FirstPageShown();
+        using var bed = PresentationBed.Booted();
         bed.Web.NextHttpStatus = 500;
         bed.Web.Navigate(PresentationBed.Base + "/story/1");
         bed.WebScreen.OnPageError("again");
@@ -177,7 +168,7 @@ public class WebViewScreenTests
     [Fact]
     public void CookiesReachThePageEscaped()
     {
-        using var bed = FirstPageShown();
+        using var bed = PresentationBed.Booted();
         bed.Web.Scripts.Clear();
         WebViewScreen.SetCookie("", "a=1; runtime_environment=stg; Secure");
         Assert.Equal("stg", WebViewScreen.RuntimeEnvironment.Value);
