@@ -21,6 +21,8 @@ public sealed class ShellBed : IDisposable
         Device = device;
     }
 
+    private bool keep;
+
     public HeadlessHost Host { get; }
 
     public ShellEnvironment Env { get; }
@@ -37,7 +39,7 @@ public sealed class ShellBed : IDisposable
 
     /// <summary>Starts everything; <paramref name="beforeBoot"/> runs once the server is up and before the first frame.</summary>
     /// <remarks>The host binds the engine's main-thread context to the calling thread, so nothing here may await on it.</remarks>
-    public static ShellBed Start(Action<ReferenceServer>? beforeBoot = null, string? device = null, int width = 540, int height = 960)
+    public static ShellBed Start(Action<ReferenceServer>? beforeBoot = null, string? device = null, int width = 540, int height = 960, bool keepDevice = false)
     {
         device ??= Path.Combine(Path.GetTempPath(), "amarivo-e2e", Guid.NewGuid().ToString("N"));
         var host = new HeadlessHost(width, height);
@@ -51,7 +53,7 @@ public sealed class ShellBed : IDisposable
             Audio = false,
             DesktopNotifications = false,
         })).GetAwaiter().GetResult();
-        var bed = new ShellBed(host, env, MainScene.Build(host.Scene, go => go.AddComponent<WebViewObject>()), device);
+        var bed = new ShellBed(host, env, MainScene.Build(host.Scene, go => go.AddComponent<WebViewObject>()), device) { keep = keepDevice };
         env.Platform?.AttachTo(host.Scene);
         SystemOpener.Handler = url =>
         {
@@ -79,6 +81,6 @@ public sealed class ShellBed : IDisposable
         Host.Dispose();
         Task.Run(() => Env.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         WebViewScreen.ResetShared();
-        try { Directory.Delete(Device, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (!keep) try { Directory.Delete(Device, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
