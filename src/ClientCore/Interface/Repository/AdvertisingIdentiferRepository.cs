@@ -74,8 +74,11 @@ public class AdvertisingIdentiferRepository : SingletonOrvaneBehaviour<Advertisi
 
     private IEnumerator WaitForAnswer(Action<string>? onFinish)
     {
+        // The answer is taken by the per-frame check only, never in the frame that asked: a fast platform thread
+        // must not finish the request before a second call in the same frame can be absorbed by it.
         HandOver? answer;
-        while ((answer = Volatile.Read(ref handOver)) == null) yield return null;
+        do yield return null;
+        while ((answer = Volatile.Read(ref handOver)) == null);
         AdvertisingId = answer.Id;
         IsAdTrackable = !answer.IsLimitAdTrackingEnabled;
         Volatile.Write(ref handOver, null);
