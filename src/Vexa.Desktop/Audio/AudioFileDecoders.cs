@@ -11,27 +11,27 @@ public static unsafe class AudioFileDecoders
     /// <summary>Decodes a WAV file with SDL into 32-bit float samples.</summary>
     public static AudioClip DecodeWav(string file, string name)
     {
-        SDL_AudioSpec spec;
+        SDL_AudioSpec audioFormat;
         byte* buffer = null;
         uint length = 0;
-        if (!SDL_LoadWAV(file, &spec, &buffer, &length))
+        if (!SDL_LoadWAV(file, &audioFormat, &buffer, &length))
             throw new InvalidDataException("Not a readable WAV file: " + (SDL_GetError() ?? "unknown error"));
         try
         {
-            if (spec.channels < 1 || spec.channels > 8 || spec.freq < 1)
+            if (audioFormat.channels < 1 || audioFormat.channels > 8 || audioFormat.freq < 1)
                 throw new InvalidDataException("Unsupported WAV layout.");
-            var floatSpec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = spec.channels, freq = spec.freq };
+            var floatSpec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = audioFormat.channels, freq = audioFormat.freq };
             byte* converted = null;
             int convertedLength = 0;
-            if (!SDL_ConvertAudioSamples(&spec, buffer, (int)length, &floatSpec, &converted, &convertedLength))
+            if (!SDL_ConvertAudioSamples(&audioFormat, buffer, (int)length, &floatSpec, &converted, &convertedLength))
                 throw new InvalidDataException("WAV conversion failed: " + (SDL_GetError() ?? "unknown error"));
             try
             {
                 int count = convertedLength / sizeof(float);
-                count -= count % spec.channels;
+                count -= count % audioFormat.channels;
                 var samples = new float[count];
                 new ReadOnlySpan<float>(converted, count).CopyTo(samples);
-                return new AudioClip(name, samples, spec.channels, spec.freq);
+                return new AudioClip(name, samples, audioFormat.channels, audioFormat.freq);
             }
             finally
             {

@@ -40,12 +40,12 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend
         if (diskOutputFile != null) SDL_ResetHint(SDL_HINT_AUDIO_DISK_OUTPUT_FILE);
         if (failure != null) throw new InvalidOperationException("No audio device could be opened: " + failure);
 
-        SDL_AudioSpec spec;
+        SDL_AudioSpec audioFormat;
         int bufferFrames;
-        SDL_GetAudioDeviceFormat(device, &spec, &bufferFrames);
-        Format = spec.format;
-        Channels = spec.channels;
-        Frequency = spec.freq;
+        SDL_GetAudioDeviceFormat(device, &audioFormat, &bufferFrames);
+        Format = audioFormat.format;
+        Channels = audioFormat.channels;
+        Frequency = audioFormat.freq;
         BufferFrames = bufferFrames;
         DriverName = SDL_GetCurrentAudioDriver() ?? "unknown";
 
@@ -103,10 +103,10 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void OnPostmix(IntPtr userdata, SDL_AudioSpec* spec, float* buffer, int bufferLength)
+    private static void OnPostmix(IntPtr userdata, SDL_AudioSpec* audioFormat, float* buffer, int bufferLength)
     {
-        if (GCHandle.FromIntPtr(userdata).Target is not SdlAudioBackend backend || spec->channels <= 0) return;
-        Interlocked.Add(ref backend.mixedFrames, bufferLength / (sizeof(float) * spec->channels));
+        if (GCHandle.FromIntPtr(userdata).Target is not SdlAudioBackend backend || audioFormat->channels <= 0) return;
+        Interlocked.Add(ref backend.mixedFrames, bufferLength / (sizeof(float) * audioFormat->channels));
     }
 
     public void Dispose()
