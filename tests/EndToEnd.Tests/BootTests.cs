@@ -57,6 +57,27 @@ public class BootTests
     }
 
     [Fact]
+    public void ATapOnThePageReachesItThroughTheNativeLayers()
+    {
+        using var bed = Booted();
+        bed.StepFor(0.5);
+        // The start button sits near the bottom of the top page; a new player goes to the tutorial's end.
+        bed.Host.Click(270, 830);
+        Assert.True(bed.StepUntil(() => bed.Url!.Contains("/tutorial/finish/")));
+
+        // The first login is flagged once that page has loaded; the login-bonus page then schedules tomorrow's reminder, once.
+        Assert.True(bed.StepUntil(() => LoginNotificationScheduleRepository.Instance.Load().NotificationStatus == Orvane.Entity.LoginNotificationSchedule.Status.set));
+        var notifications = bed.Env.Platform!.Notifications;
+        bed.Run("location.href = '/loginBonus/?access_token=' + new URLSearchParams(location.search).get('access_token')");
+        Assert.True(bed.StepUntil(() => notifications.Pending.Any(p => p.Notification.Id == 100)));
+        Assert.Equal(86_400_000, notifications.Pending.Single(p => p.Notification.Id == 100).Notification.DelayMilliseconds);
+        var scheduledAt = notifications.Pending.Single(p => p.Notification.Id == 100).ScheduledAt;
+        bed.Run("location.reload()");
+        bed.StepFor(1.0);
+        Assert.Equal(scheduledAt, notifications.Pending.Single(p => p.Notification.Id == 100).ScheduledAt);
+    }
+
+    [Fact]
     public void MaintenanceShowsTheTopPageWithoutToken()
     {
         using var bed = Booted();
