@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Amarivo.Gallery;
 using Vexa;
 using Vexa.Desktop;
@@ -54,6 +55,11 @@ public static class ShellRunner
             return 0;
         }
 
+        // Ctrl+C or a polite kill ends the game like its own quit does (the in-process server's host would
+        // otherwise take the signal for itself and leave the shell running).
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
+
         try
         {
             return options.Headless ? RunHeadless(options, messages) : RunWindow(options, messages);
@@ -67,6 +73,12 @@ public static class ShellRunner
         {
             Services.Reset();
         }
+    }
+
+    private static void RequestQuit(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        MainThread.Post(() => Application.Quit());
     }
 
     private static IShellContent ChooseContent(ShellOptions options) =>
