@@ -69,6 +69,11 @@ public static class ShellRunner
             messages.WriteLine("amarivo: " + e.Message);
             return 2;
         }
+        catch (Shell.ShellStartException e)
+        {
+            messages.WriteLine("amarivo: " + e.Message);
+            return 2;
+        }
         finally
         {
             Services.Reset();

@@ -5,6 +5,9 @@ using Vexa.Web;
 
 namespace Amarivo.Shell;
 
+/// <summary>The shell could not start from its settings or device folder; the message says what to fix.</summary>
+public sealed class ShellStartException(string message, Exception inner) : Exception(message, inner);
+
 /// <summary>The game: the main scene on the shell's platform, booting to the first page.</summary>
 public sealed class MainShellContent : IShellContent, IDisposable
 {
@@ -18,12 +21,21 @@ public sealed class MainShellContent : IShellContent, IDisposable
     public void Build(Scene scene, ShellOptions options)
     {
         // Started off the main thread's context: the server's start-up must not wait on frames that are not running yet.
-        environment = Task.Run(() => ShellEnvironment.StartAsync(new ShellStartOptions
+        try
         {
-            DeviceFolder = options.DeviceFolder,
-            SettingsPath = options.SettingsFile,
-            Log = options.Log,
-        })).GetAwaiter().GetResult();
+            environment = Task.Run(() => ShellEnvironment.StartAsync(new ShellStartOptions
+            {
+                DeviceFolder = options.DeviceFolder,
+                SettingsPath = options.SettingsFile,
+                Log = options.Log,
+            })).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            Services.Reset();
+            var what = options.SettingsFile != null ? "the settings file " + options.SettingsFile : "the reference server in " + options.DeviceFolder;
+            throw new ShellStartException($"cannot start with {what}: {e.Message}", e);
+        }
 
         Parts = MainScene.Build(scene, go => go.AddComponent<WebViewObject>());
         if (environment.Platform != null) environment.Platform.AttachTo(scene);

@@ -1,0 +1,34 @@
+using Amarivo.Shell;
+
+namespace Amarivo.Tests;
+
+public class SettingsErrorTests
+{
+    [Theory]
+    [InlineData("{\"config\": {\"Api.BaseURL\": 5", "settings file")]
+    [InlineData("{\"config\":{\"Api.BaseURL\":\"ftp://x\"}}", "Api.BaseURL")]
+    [InlineData(null, "Could not find file")]
+    public void ABadSettingsFileEndsWithAClearMessage(string? content, string expected)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "amarivo-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var settings = Path.Combine(dir, "settings.json");
+        if (content != null) File.WriteAllText(settings, content);
+        var messages = new StringWriter();
+        var before = ShellRunner.MainContent;
+        ShellRunner.MainContent = _ => new MainShellContent();
+        try
+        {
+            int code = ShellCommand.Run(new[] { "--headless", "--device", Path.Combine(dir, "device"), "--settings", settings },
+                run: o => ShellRunner.Run(o, messages));
+            Assert.Equal(2, code);
+            Assert.StartsWith("amarivo: cannot start with the settings file", messages.ToString());
+            Assert.Contains(expected, messages.ToString());
+        }
+        finally
+        {
+            ShellRunner.MainContent = before;
+            Directory.Delete(dir, true);
+        }
+    }
+}
