@@ -14,6 +14,9 @@ public static class AudioRegistration
         AudioDecoders.Register(".wav", AudioFileDecoders.DecodeWav);
         AudioDecoders.Register(".ogg", AudioFileDecoders.DecodeOgg);
         IAudioBackend backend;
+        // Probing a machine without any sound server or card makes the ALSA library print errors to the
+        // player's terminal; there is nothing to find, so go straight to the silent driver.
+        if (driver == null && Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER") is null or "" && !AnySoundOutput()) driver = "dummy";
         try
         {
             var sdl = new SdlAudioBackend(driver);
@@ -28,5 +31,27 @@ public static class AudioRegistration
         }
         Services.Register<IAudioBackend>(backend);
         return backend;
+    }
+
+    /// <summary>A sound card, or a PulseAudio/PipeWire server of this session, is there to play on.</summary>
+    internal static bool AnySoundOutput()
+    {
+        try
+        {
+            if (File.Exists("/proc/asound/cards") && File.ReadAllText("/proc/asound/cards").Contains('['))
+                return true;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        return Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 };
     }
 }
