@@ -9,12 +9,14 @@ namespace Vexa.Net;
 /// </summary>
 public static class NetworkReachability
 {
-    // Asking the OS walks every interface; requests ask many times a second, so the answer is kept briefly.
+    // Asking the OS walks every interface and takes milliseconds; requests ask many times a second on the
+    // main thread, so the answer is kept briefly and refreshed off the main thread once it is stale.
     private static readonly long CacheTicks = Stopwatch.Frequency / 2;
     private static long checkedAt;
     private static volatile bool hasAnswer;
-    private static bool lastAnswer = true;
+    private static volatile bool lastAnswer = true;
     private static volatile bool offline;
+    private static int refreshing;
 
     /// <summary>Forces the "offline" answer while true.</summary>
     public static bool Offline
@@ -33,17 +35,30 @@ public static class NetworkReachability
             if (offline) return false;
             var query = SystemQuery;
             if (query != null) return query();
-            long now = Stopwatch.GetTimestamp();
-            if (!hasAnswer || now - Interlocked.Read(ref checkedAt) > CacheTicks)
+            if (!hasAnswer)
             {
-                bool answer;
-                try { answer = NetworkInterface.GetIsNetworkAvailable(); }
-                catch (NetworkInformationException) { answer = true; }
-                lastAnswer = answer;
-                Interlocked.Exchange(ref checkedAt, now);
-                hasAnswer = true;
+                Refresh();
+                return lastAnswer;
+            }
+            if (Stopwatch.GetTimestamp() - Interlocked.Read(ref checkedAt) > CacheTicks && Interlocked.CompareExchange(ref refreshing, 1, 0) == 0)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+                {
+                    try { Refresh(); }
+                    finally { Volatile.Write(ref refreshing, 0); }
+                }, null);
             }
             return lastAnswer;
         }
+    }
+
+    private static void Refresh()
+    {
+        bool answer;
+        try { answer = NetworkInterface.GetIsNetworkAvailable(); }
+        catch (NetworkInformationException) { answer = true; }
+        lastAnswer = answer;
+        Interlocked.Exchange(ref checkedAt, Stopwatch.GetTimestamp());
+        hasAnswer = true;
     }
 }
