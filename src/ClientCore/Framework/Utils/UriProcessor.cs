@@ -91,7 +91,8 @@ public class UriProcessor
         }
     }
 
-    private static string FormDecode(string s) => Uri.UnescapeDataString(s.Replace('+', ' '));
+    /// <summary>Decodes a query name or value: percent escapes, and '+' as a space.</summary>
+    public static string FormDecode(string s) => Uri.UnescapeDataString(s.Replace('+', ' '));
 
     /// <summary>UTF-8 form encoding: unreserved characters kept, space as '+', every other byte as %XX.</summary>
     public static string FormEncode(string value)

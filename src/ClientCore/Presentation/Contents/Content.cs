@@ -1,4 +1,5 @@
 using System.Collections.Specialized;
+using Orvane.Framework.Utils;
 using Orvane.Framework.Vexa;
 
 namespace Orvane.Presentation.Contents;
@@ -38,19 +39,7 @@ public abstract class Content : OrvaneBehaviour
         {
             int eq = piece.IndexOf('=');
             if (eq <= 0) continue;
-            parameter.Add(Decode(piece[..eq]), Decode(piece[(eq + 1)..]));
-        }
-    }
-
-    private static string Decode(string s)
-    {
-        try
-        {
-            return Uri.UnescapeDataString(s.Replace('+', ' '));
-        }
-        catch (UriFormatException)
-        {
-            return s;
+            parameter.Add(UriProcessor.FormDecode(piece[..eq]), UriProcessor.FormDecode(piece[(eq + 1)..]));
         }
     }
 }

@@ -27,22 +27,7 @@ public class ErrorScreen : OrvaneBehaviour, Screens.IScreen
         public IErrorPopup? OpenPopup(GameObject parent)
         {
             if (popupTemplate == null) return null;
-            var obj = popupTemplate.Instantiate(parent);
-            return FindPopup(obj);
-        }
-
-        private static IErrorPopup? FindPopup(GameObject obj)
-        {
-            foreach (var c in obj.Components)
-            {
-                if (c is IErrorPopup p) return p;
-            }
-            foreach (var child in obj.Children)
-            {
-                var p = FindPopup(child);
-                if (p != null) return p;
-            }
-            return null;
+            return popupTemplate.Instantiate(parent).GetComponentInChildren<IErrorPopup>(includeInactive: true);
         }
     }
 

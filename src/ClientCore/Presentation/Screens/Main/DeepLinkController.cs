@@ -1,3 +1,4 @@
+using Orvane.Framework.Utils;
 using Orvane.Framework.Vexa;
 using Orvane.Presentation.Contents;
 
@@ -73,9 +74,9 @@ public class DeepLinkController : OrvaneBehaviour
         {
             var parts = pieces[i].Split('=');
             if (parts.Length < 2) continue;
-            var key = Decode(parts[0]);
+            var key = UriProcessor.FormDecode(parts[0]);
             if (i == 0) key = key.Replace("?", string.Empty);
-            var value = Decode(parts[1]);
+            var value = UriProcessor.FormDecode(parts[1]);
             if (!collected.TryGetValue(key, out var list))
             {
                 collected[key] = list = new List<string>();
@@ -86,18 +87,6 @@ public class DeepLinkController : OrvaneBehaviour
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var key in order) result[key] = string.Join(",", collected[key]);
         return result;
-    }
-
-    private static string Decode(string s)
-    {
-        try
-        {
-            return Uri.UnescapeDataString(s.Replace('+', ' '));
-        }
-        catch (UriFormatException)
-        {
-            return s;
-        }
     }
 
     internal static void ResetForTests() => s_IsReceived = false;

@@ -1,4 +1,5 @@
 using System.Text;
+using Orvane.Framework.Utils;
 using Orvane.Framework.Vexa;
 using Orvane.Presentation.Contents;
 using Vexa;
@@ -117,8 +118,8 @@ public class History : OrvaneBehaviour
         foreach (var piece in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
         {
             int eq = piece.IndexOf('=');
-            string name = Uri.UnescapeDataString((eq < 0 ? piece : piece[..eq]).Replace('+', ' '));
-            string value = eq < 0 ? string.Empty : Uri.UnescapeDataString(piece[(eq + 1)..].Replace('+', ' '));
+            string name = UriProcessor.FormDecode(eq < 0 ? piece : piece[..eq]);
+            string value = eq < 0 ? string.Empty : UriProcessor.FormDecode(piece[(eq + 1)..]);
             if (name != "access_token") pairs.Add(new(name, value));
         }
         pairs.Add(new("access_token", accessToken));
