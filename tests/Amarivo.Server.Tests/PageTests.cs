@@ -67,6 +67,29 @@ public sealed class PageTests(PageTests.Fixture fx) : IClassFixture<PageTests.Fi
     static List<JsonElement> Parse(JsonElement array) => array.EnumerateArray().Select(m => JsonDocument.Parse(m.GetString()!).RootElement.Clone()).ToList();
 
     [Fact]
+    public async Task ANativePathPageHandsItsPathToTheAppOnceAndExplainsInABrowser()
+    {
+        var url = $"{fx.Server.GameUrl}/native/coin?access_token=abc";
+        const string state = "[window.__messages ? window.__messages.join('\\n') : '', document.querySelector('[data-native-explain]').hidden, document.querySelector('[data-native-opening]').hidden].join('|')";
+
+        var shell = await fx.Browser.OpenTabAsync(ShellChannels);
+        await shell.LoadAsync(url);
+        var first = (await shell.EvalAsync(state)).GetString()!;
+        Assert.Contains("""{"Type":"Path","Value":"/native/coin"}""", first);
+        Assert.EndsWith("|true|false", first);
+
+        // The app had no screen for it and loaded the page again: explain, do not hand over a second time.
+        await shell.LoadAsync(url);
+        var second = (await shell.EvalAsync(state)).GetString()!;
+        Assert.DoesNotContain("\"Path\"", second);
+        Assert.EndsWith("|false|true", second);
+
+        var plain = await fx.Browser.OpenTabAsync();
+        await plain.LoadAsync(url);
+        Assert.Equal("|false|true", (await plain.EvalAsync(state)).GetString());
+    }
+
+    [Fact]
     public async Task MyPageTalksToTheAppAndWorksWithTheInjectedHooks()
     {
         var p = await fx.PlayerAsync();

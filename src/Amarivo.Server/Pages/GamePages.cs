@@ -506,16 +506,29 @@ internal static class GamePages
         return Http.Html(Page("引き継ぎエラー", body, new PageOptions { PageId = "transfer-error", BodyClass = "theme-soft" }));
     }
 
-    /// <summary>A native screen's path opened in a plain browser: the app shows its own screen for it.</summary>
+    /// <summary>
+    /// A native screen's path loaded as a page (a deep link to it, or a plain load): inside the app the page hands
+    /// its path to the shell at once so the native screen opens; in a plain browser it explains that the screen
+    /// belongs to the app.
+    /// </summary>
     static IResult NativeOnly(HttpContext ctx)
     {
+        var path = ctx.Request.Path.Value ?? "/native/";
         var body = $"""
             {Header("アプリ専用の画面")}
             <section class="card notice-card">
-              <h2>この画面はアプリで表示されます</h2>
-              <p>「{H(ctx.Request.Path.Value)}」はアプリの画面です。アプリから開いてください。</p>
+              <h2 data-native-opening hidden>アプリの画面を開いています…</h2>
+              <div data-native-explain>
+                <h2>この画面はアプリで表示されます</h2>
+                <p>「{H(path)}」はアプリの画面です。アプリから開いてください。</p>
+              </div>
             </section>
             """;
-        return Http.Html(Page("アプリ専用の画面", body, new PageOptions { PageId = "native-only", BodyClass = "theme-soft" }));
+        return Http.Html(Page("アプリ専用の画面", body, new PageOptions
+        {
+            PageId = "native-only",
+            BodyClass = "theme-soft",
+            Data = new Dictionary<string, string> { ["native-path"] = path },
+        }));
     }
 }

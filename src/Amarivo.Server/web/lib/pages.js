@@ -195,6 +195,26 @@
     });
   }
 
+  /**
+   * A native screen's path loaded as a page hands the path to the app, which opens its own screen. If the app has
+   * no screen for it, the app loads the same page again: the second load within a few seconds explains instead
+   * of handing over once more, so the two never loop.
+   */
+  function initNativeHandoff() {
+    var path = $('body').attr('data-native-path');
+    if (!path) return;
+    var key = 'amarivo.native-handoff';
+    var last = null;
+    try { last = JSON.parse(window.sessionStorage.getItem(key) || 'null'); } catch (e) { last = null; }
+    var now = Date.now();
+    if (last && last.path === path && now - last.at < 5000) return;
+    if (!window.Vexa || typeof window.Vexa.call !== 'function') return;
+    try { window.sessionStorage.setItem(key, JSON.stringify({ path: path, at: now })); } catch (e) { /* storage off */ }
+    $('[data-native-explain]').prop('hidden', true);
+    $('[data-native-opening]').prop('hidden', false);
+    send('Path', path);
+  }
+
   $(function () {
     // The first jQuery click handler of the back buttons: the app's back hook replaces it with its history.
     $('.vexa_back').on('click', goBack);
@@ -210,6 +230,7 @@
     initBridgePage();
     initHelp();
     send('jQueryReady');
+    initNativeHandoff();
     var authError = $('body').attr('data-auth-error');
     if (authError) send('Application', 'func=' + authError);
     root.setAttribute('data-page-ready', '1');

@@ -10,4 +10,7 @@ public interface IScreen
     void DisableScreen();
 
     void CloseScreen();
+
+    /// <summary>Where the screen is, for the diagnostic log: a native screen's path or the page URL.</summary>
+    string ScreenLocation => string.Empty;
 }

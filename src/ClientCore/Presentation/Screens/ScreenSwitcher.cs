@@ -52,12 +52,17 @@ public class ScreenSwitcher : OrvaneBehaviour
                     pendingScreen = null;
                     CleanSceneObjects();
                     isScreenSwitching = false;
+                    LogSwitched(screen);
                 }));
             });
             return true;
         }
         Debug.Log("No Current Screen. Set this screen.");
-        screen.DisplayScreen(() => currentScreen = screen);
+        screen.DisplayScreen(() =>
+        {
+            currentScreen = screen;
+            LogSwitched(screen);
+        });
         return true;
     }
 
@@ -79,12 +84,25 @@ public class ScreenSwitcher : OrvaneBehaviour
                 if (abandoned != null && abandoned != errorScreen && abandoned != old) abandoned.CloseScreen();
                 currentScreen = errorScreen;
                 CleanSceneObjects();
+                LogSwitched(errorScreen);
             });
         }
         else
         {
-            errorScreen.DisplayScreen(() => currentScreen = errorScreen);
+            errorScreen.DisplayScreen(() =>
+            {
+                currentScreen = errorScreen;
+                LogSwitched(errorScreen);
+            });
         }
+    }
+
+    // One line per completed switch; the facade masks tokens in page URLs.
+    private static void LogSwitched(IScreen screen)
+    {
+        if (!Debug.IsEnable()) return;
+        var location = screen.ScreenLocation;
+        Debug.Log(string.IsNullOrEmpty(location) ? "Screen: " + screen.GetType().Name : "Screen: " + screen.GetType().Name + " " + location);
     }
 
     public void AddDestroyableObject(GameObject obj)

@@ -16,6 +16,8 @@ public class VexaScreen : OrvaneBehaviour, IScreen
 
     public virtual bool IsDisplaying => isDisplaying;
 
+    public string ScreenLocation => path;
+
     public virtual void DisplayScreen(Action onInitComplete) => onInitComplete?.Invoke();
 
     public virtual void DisableScreen()

@@ -49,6 +49,8 @@ public partial class WebViewScreen : Screens.IScreen
 
     public string Url => url;
 
+    public string ScreenLocation => url;
+
     public static bool IsFirstLoad => isFirstLoad;
 
     private UserAccessUseCase UserAccess => userAccessUseCase ??= UserAccessUseCase.Instance;
