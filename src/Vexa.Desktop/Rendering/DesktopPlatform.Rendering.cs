@@ -11,7 +11,7 @@ public static partial class DesktopPlatform
     public static Rendering.SkiaTextEngine? TextEngine { get; private set; }
 
     /// <summary>
-    /// Registers the Skia text engine, image codec and offscreen renderer. Idempotent: the text engine (and
+    /// Registers the Skia text engine, image codec, GIF decoder and offscreen renderer. Idempotent: the text engine (and
     /// its fonts and layout cache) is made once per process.
     /// </summary>
     public static Rendering.SkiaOffscreenRenderer RegisterRendering()
@@ -21,6 +21,7 @@ public static partial class DesktopPlatform
         offscreen ??= new Rendering.SkiaOffscreenRenderer(TextEngine);
         Services.Register<ITextEngine>(TextEngine);
         Services.Register<IImageCodec>(new Rendering.SkiaImageCodec());
+        Services.Register<IGifDecoder>(new Rendering.SkiaGifDecoder());
         Services.Register<IOffscreenRenderer>(offscreen);
         return offscreen;
     }

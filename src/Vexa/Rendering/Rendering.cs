@@ -133,6 +133,20 @@ public sealed class Texture2D
 
     public void MarkChanged() => Version++;
 
+    /// <summary>
+    /// Frees the pixels, the native image and the renderer's upload at once rather than when the collector
+    /// gets to them; the texture then draws nothing.
+    /// </summary>
+    public void Release()
+    {
+        (RendererCache as IDisposable)?.Dispose();
+        RendererCache = null;
+        (Native as IDisposable)?.Dispose();
+        Native = null;
+        Pixels = null;
+        Version++;
+    }
+
     /// <summary>Decodes PNG, JPEG, GIF or WebP bytes through the platform's image codec.</summary>
     public bool LoadImage(byte[] encoded)
     {
