@@ -38,8 +38,6 @@ public static class ShellStartReport
     {
         var sw = Stopwatch.StartNew();
         using var host = new HeadlessHost(540, 960);
-        AppConfigValues.ResetForTests();
-        WebViewScreen.ResetShared();
         var env = Task.Run(() => ShellEnvironment.StartAsync(new ShellStartOptions { DeviceFolder = device, Audio = false, DesktopNotifications = false })).GetAwaiter().GetResult();
         var parts = MainScene.Build(host.Scene, go => go.AddComponent<WebViewObject>());
         env.Platform?.AttachTo(host.Scene);
@@ -84,7 +82,6 @@ public static class ShellStartReport
         if (!host.StepUntilReal(Drawn, TimeSpan.FromSeconds(30))) throw new InvalidOperationException("chromium did not show the page");
         double seconds = sw.Elapsed.TotalSeconds;
         host.Dispose();
-        Services.Reset();
         Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         return seconds;
     }

@@ -42,11 +42,8 @@ public sealed class ShellBed : IDisposable
     public static ShellBed Start(Action<ReferenceServer>? beforeBoot = null, string? device = null, int width = 540, int height = 960, bool keepDevice = false)
     {
         device ??= Path.Combine(Path.GetTempPath(), "amarivo-e2e", Guid.NewGuid().ToString("N"));
+        // One process runs many shells here; the new host gives this one a clean world.
         var host = new HeadlessHost(width, height);
-        // One process runs many shells here; the registry and the page's shared state belong to the last one.
-        Orvane.Config.AppConfigValues.ResetForTests();
-        WebViewScreen.ResetShared();
-        DeepLinkController.ResetForTests();
         var env = Task.Run(() => ShellEnvironment.StartAsync(new ShellStartOptions
         {
             DeviceFolder = device,
@@ -77,10 +74,8 @@ public sealed class ShellBed : IDisposable
 
     public void Dispose()
     {
-        SystemOpener.ResetHandler();
         Host.Dispose();
         Task.Run(() => Env.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        WebViewScreen.ResetShared();
         if (!keep) try { Directory.Delete(Device, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

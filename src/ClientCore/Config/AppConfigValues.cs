@@ -13,6 +13,13 @@ public static class AppConfigValues
     private static readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private static bool processing;
 
+    static AppConfigValues() => Vexa.Hosting.Engine.RegisterReset(static () =>
+    {
+        values.Clear();
+        Initialized = false;
+        processing = false;
+    });
+
     public static bool Initialized { get; set; }
 
     /// <summary>Inserts the value unless the name is present (the first value stays). Null values are not stored.</summary>
@@ -102,12 +109,5 @@ public static class AppConfigValues
         {
             processing = false;
         }
-    }
-
-    internal static void ResetForTests()
-    {
-        values.Clear();
-        Initialized = false;
-        processing = false;
     }
 }

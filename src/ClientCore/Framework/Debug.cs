@@ -24,6 +24,12 @@ public static class Debug
     private static string? logFilePath;
     private static string[] secrets = Array.Empty<string>();
 
+    static Debug() => Vexa.Hosting.Engine.RegisterReset(static () =>
+    {
+        Disable();
+        lock (gate) secrets = Array.Empty<string>();
+    });
+
     private const string Names = @"(?:access_?token|refresh_?token|password|client_?secret)";
 
     // name=value in queries, form bodies and key=value text.
@@ -181,11 +187,5 @@ public static class Debug
         try { writer?.Dispose(); } catch (IOException) { }
         writer = null;
         logFilePath = null;
-    }
-
-    internal static void ResetForTests()
-    {
-        Disable();
-        lock (gate) secrets = Array.Empty<string>();
     }
 }

@@ -538,7 +538,7 @@ public sealed unsafe class DesktopHost : IDisposable
         if (Screen.FullScreenHandler == SetFullScreen) Screen.FullScreenHandler = null;
         Vexa.UI.TextInput.Changed -= OnTextInputChanged;
         if (clipboard != null && ReferenceEquals(Services.TryGet<Vexa.UI.IClipboardProvider>(), clipboard)) Services.Unregister<Vexa.UI.IClipboardProvider>();
-        Scene.Clear();
+        Engine.EndRun(Scene);
         ReleaseSdl();
         context.Dispose();
     }

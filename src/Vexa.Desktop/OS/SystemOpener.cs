@@ -8,9 +8,9 @@ public static class SystemOpener
     /// <summary>Replaceable for tests and for machines without xdg-open.</summary>
     public static Func<string, bool> Handler { get; set; } = OpenWithXdg;
 
-    public static bool Open(string target) => Handler(target);
+    static SystemOpener() => Vexa.Hosting.Engine.RegisterReset(static () => Handler = OpenWithXdg);
 
-    public static void ResetHandler() => Handler = OpenWithXdg;
+    public static bool Open(string target) => Handler(target);
 
     private static bool OpenWithXdg(string target)
     {

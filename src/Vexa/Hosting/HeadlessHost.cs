@@ -4,21 +4,6 @@ using Vexa.Rendering;
 
 namespace Vexa.Hosting;
 
-/// <summary>Resets the engine's global state; every host does this when it starts.</summary>
-public static class Engine
-{
-    public static void ResetGlobals()
-    {
-        Time.Reset();
-        Input.Reset();
-        Application.Reset();
-        Screen.Reset();
-        MainThread.Clear();
-        Scene.ResetClocks();
-        MainThread.Bind();
-    }
-}
-
 /// <summary>
 /// Runs a scene without a window. With the manual clock each <see cref="Step(float)"/> is exactly one
 /// frame, so tests count frames instead of sleeping; <see cref="RunRealtime"/> paces frames on the real clock.
@@ -111,5 +96,6 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Renders the current frame through the registered offscreen renderer and returns PNG bytes.</summary>
     public byte[] Screenshot() => Services.Get<IOffscreenRenderer>().RenderPng(Scene);
 
-    public void Dispose() => Scene.Clear();
+    /// <summary>Ends the run; the current host leaves a clean world behind (its platform services are released).</summary>
+    public void Dispose() => Engine.EndRun(Scene);
 }

@@ -18,6 +18,12 @@ public static class NetworkReachability
     private static volatile bool offline;
     private static int refreshing;
 
+    static NetworkReachability() => Hosting.Engine.RegisterReset(static () =>
+    {
+        offline = false;
+        SystemQuery = null;
+    });
+
     /// <summary>Forces the "offline" answer while true.</summary>
     public static bool Offline
     {

@@ -8,12 +8,10 @@ namespace ClientCore.Tests.Config;
 
 public class RegistryTests : IDisposable
 {
-    public RegistryTests()
-    {
-        AppConfigValues.ResetForTests();
-    }
+    // A host gives each test a registry of its own.
+    private readonly HeadlessHost world = new();
 
-    public void Dispose() => AppConfigValues.ResetForTests();
+    public void Dispose() => world.Dispose();
 
     private static void Fill()
     {

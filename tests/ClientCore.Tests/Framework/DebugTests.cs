@@ -4,16 +4,18 @@ public class DebugTests : IDisposable
 {
     private readonly string device = Path.Combine(Path.GetTempPath(), "amarivo-debug-" + Guid.NewGuid().ToString("N"));
 
+    // A host gives each test the facade as it starts: off, no secrets.
+    private readonly Vexa.Hosting.HeadlessHost world = new();
+
     public void Dispose()
     {
-        Debug.ResetForTests();
+        world.Dispose();
         if (Directory.Exists(device)) Directory.Delete(device, true);
     }
 
     [Fact]
     public void IsOffByDefaultAndWritesNothing()
     {
-        Debug.ResetForTests();
         Assert.False(Debug.IsEnable());
         Debug.Log("nothing");
         Debug.LogException(new InvalidOperationException("x"));

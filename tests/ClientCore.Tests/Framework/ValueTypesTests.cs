@@ -8,7 +8,9 @@ namespace ClientCore.Tests.Framework;
 
 public class ValueTypesTests : IDisposable
 {
-    public void Dispose() => Debug.ResetForTests();
+    private readonly Vexa.Hosting.HeadlessHost world = new();
+
+    public void Dispose() => world.Dispose();
 
     [Fact]
     public void NoticeProperty_IgnoresNullThenNotifiesOnceAtFirstValue()

@@ -38,7 +38,6 @@ public sealed class ApiTestBed : IDisposable
         deleteDeviceFolder = deviceFolder == null;
         Application.PersistentDataPath = deviceFolder ?? Path.Combine(Path.GetTempPath(), "amarivo-api-tests", Guid.NewGuid().ToString("N"));
         Storage = StorageRegistration.RegisterStorage(Application.PersistentDataPath);
-        AppConfigValues.ResetForTests();
         AppConfigValues.Initialized = true;
         Configure(AppConfigKeys.Api.BaseURL, baseUrl);
         Configure(AppConfigKeys.Api.PetalisApiURL, accountUrl ?? baseUrl);
@@ -56,10 +55,7 @@ public sealed class ApiTestBed : IDisposable
         Configure(AppConfigKeys.Storage.AlreadyStartUp.KeyFileName, ".ak");
         Configure(AppConfigKeys.Storage.AlreadyStartUp.IvFileName, ".ai");
         Configure(AppConfigKeys.Storage.AlreadyStartUp.ObjectKey, "LocalAccessGroup");
-        WebViewScreen.ResetShared();
-        NetworkReachability.Offline = false;
         NetworkReachability.SystemQuery = () => true;
-        Debug.ResetForTests();
         Debug.EnableSink(line => { lock (LogLines) LogLines.Add(line); });
 
         onError = (status, retry, _) => Errors.Add((status, retry));
@@ -113,13 +109,7 @@ public sealed class ApiTestBed : IDisposable
     {
         ContentsDispatcher.ApplicationErrorRaised -= onError;
         ContentsDispatcher.MaintenancePageRequested -= onMaintenance;
-        Debug.ResetForTests();
-        NetworkReachability.Offline = false;
-        NetworkReachability.SystemQuery = null;
-        WebViewScreen.ResetShared();
-        AppConfigValues.ResetForTests();
         Host.Dispose();
-        Services.Reset();
         if (deleteDeviceFolder)
         {
             try { Directory.Delete(Application.PersistentDataPath, recursive: true); } catch (IOException) { }

@@ -246,7 +246,7 @@ public sealed class RequestTransportTests : IDisposable
     [Fact]
     public void Set_cookie_reaches_the_web_view_before_the_success_callback()
     {
-        WebViewScreen.instance = new Vexa.GameObject("WebView").AddComponent<WebViewScreen>();
+        Orvane.Framework.Vexa.SingletonLookup<WebViewScreen>.Set(new Vexa.GameObject("WebView").AddComponent<WebViewScreen>());
         server.Script = _ => ScriptedResponse.Text(200, "ok").With("Set-Cookie", "a=1; runtime_environment=stg; Secure");
         string? seenInCallback = null;
 

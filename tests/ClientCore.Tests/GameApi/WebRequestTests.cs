@@ -17,7 +17,6 @@ public sealed class WebRequestTests : IDisposable
     {
         server.Dispose();
         host.Dispose();
-        Services.Reset();
     }
 
     private VexaWebRequest Run(VexaWebRequest request)
@@ -195,21 +194,13 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Offline_switch_overrides_the_system_answer()
     {
-        try
-        {
-            NetworkReachability.SystemQuery = () => true;
-            Assert.True(NetworkReachability.IsInternetReachable);
-            NetworkReachability.Offline = true;
-            Assert.False(NetworkReachability.IsInternetReachable);
-            NetworkReachability.Offline = false;
-            NetworkReachability.SystemQuery = () => false;
-            Assert.False(NetworkReachability.IsInternetReachable);
-        }
-        finally
-        {
-            NetworkReachability.Offline = false;
-            NetworkReachability.SystemQuery = null;
-        }
+        NetworkReachability.SystemQuery = () => true;
+        Assert.True(NetworkReachability.IsInternetReachable);
+        NetworkReachability.Offline = true;
+        Assert.False(NetworkReachability.IsInternetReachable);
+        NetworkReachability.Offline = false;
+        NetworkReachability.SystemQuery = () => false;
+        Assert.False(NetworkReachability.IsInternetReachable);
     }
 
     private sealed class TwoByOneCodec : IImageCodec

@@ -10,9 +10,6 @@ public sealed class LocalStateBed : IDisposable
 {
     public LocalStateBed(DesktopStorageOptions? options = null)
     {
-        Debug.ResetForTests();
-        AppConfigValues.ResetForTests();
-        Services.Reset();
         Host = new HeadlessHost();
         Device = Path.Combine(Path.GetTempPath(), "amarivo-state-" + Guid.NewGuid().ToString("N"));
         Storage = StorageRegistration.RegisterStorage(Device, options);
@@ -48,9 +45,6 @@ public sealed class LocalStateBed : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Services.Reset();
-        AppConfigValues.ResetForTests();
-        Debug.ResetForTests();
         try { Directory.Delete(Device, true); } catch (IOException) { }
     }
 }

@@ -71,7 +71,6 @@ public sealed class PresentationBed : IDisposable
     public PresentationBed(bool autoLoad = true)
     {
         Host = new HeadlessHost();
-        AppConfigValues.ResetForTests();
         AppConfigValues.Initialized = true;
         AppConfigValues.UpdateValue(AppConfigKeys.Api.BaseURL, Base);
         AppConfigValues.UpdateValue(AppConfigKeys.Api.PetalisApiURL, "http://account.test");
@@ -80,8 +79,6 @@ public sealed class PresentationBed : IDisposable
         AppConfigValues.UpdateValue(AppConfigKeys.Api.Client.Id, "sorvale_app");
         AppConfigValues.UpdateValue(AppConfigKeys.Api.Client.Code, "sorvale");
         AppConfigValues.UpdateValue(AppConfigKeys.ApplicationId, "orvane.sorvale");
-        WebViewScreen.ResetShared();
-        DeepLinkController.ResetForTests();
 
         var system = new GameObject("System");
         system.AddComponent<StaticRoutine>();
@@ -191,10 +188,7 @@ public sealed class PresentationBed : IDisposable
 
     public void Dispose()
     {
-        WebViewScreen.ResetShared();
-        AppConfigValues.ResetForTests();
         Host.Dispose();
-        Services.Reset();
     }
 }
 

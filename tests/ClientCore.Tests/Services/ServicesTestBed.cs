@@ -17,7 +17,6 @@ public sealed class ServicesTestBed : IDisposable
     public ServicesTestBed(string serverUrl, bool dependencyCheckFails = false, string? accountUrl = null)
     {
         Bed = new ApiTestBed(serverUrl, accountUrl);
-        AnalyticsManager.ResetForTests();
         Configure();
         Platform = ServicesRegistration.Register(new PlatformServicesOptions(
             Application.PersistentDataPath, serverUrl, dependencyCheckFails, UseDesktopNotifications: false,
@@ -94,7 +93,6 @@ public sealed class ServicesTestBed : IDisposable
 
     public void Dispose()
     {
-        AnalyticsManager.ResetForTests();
         Platform.Banner?.Dispose();
         Bed.Dispose();
     }

@@ -22,12 +22,10 @@ internal sealed class SoundTestBed : IDisposable
     public SoundTestBed()
     {
         Host = new HeadlessHost();
-        global::Vexa.Services.Reset();
         Directory.CreateDirectory(deviceFolder);
         global::Vexa.Services.Register<IPreferenceStore>(new JsonPreferenceStore(Path.Combine(deviceFolder, "prefs.json")));
         Device = VirtualAudioBackend.Install();
         Clips = VirtualResources.Install();
-        Debug.ResetForTests();
         Debug.EnableSink(Log.Add);
     }
 
@@ -89,8 +87,6 @@ internal sealed class SoundTestBed : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Debug.ResetForTests();
-        global::Vexa.Services.Reset();
         try { Directory.Delete(deviceFolder, recursive: true); } catch (IOException) { }
     }
 }

@@ -31,18 +31,17 @@ public class AppConfigTests : IDisposable
         }
         """;
 
+    private readonly HeadlessHost world = new();
+
     public AppConfigTests()
     {
-        AppConfigValues.ResetForTests();
-        Debug.ResetForTests();
         OperatorSettings.Install(OperatorSettings.Parse(SettingsJson));
     }
 
     public void Dispose()
     {
         OperatorSettings.Install(null);
-        AppConfigValues.ResetForTests();
-        Debug.ResetForTests();
+        world.Dispose();
     }
 
     [Fact]

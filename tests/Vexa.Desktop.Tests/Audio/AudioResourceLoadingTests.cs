@@ -12,7 +12,6 @@ public class AudioResourceLoadingTests : IDisposable
 
     public AudioResourceLoadingTests()
     {
-        global::Vexa.Services.Reset();
         AudioDecoders.Register(".wav", AudioFileDecoders.DecodeWav);
         AudioDecoders.Register(".ogg", AudioFileDecoders.DecodeOgg);
         Application.AssetsPath = files.Root;
@@ -22,7 +21,6 @@ public class AudioResourceLoadingTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        global::Vexa.Services.Reset();
         Application.AssetsPath = Path.Combine(AppContext.BaseDirectory, "Assets");
         files.Dispose();
     }

@@ -103,20 +103,14 @@ public class SdlAudioBackendTests
     [Fact]
     public void Registration_falls_back_to_the_dummy_driver_when_no_device_opens()
     {
-        global::Vexa.Services.Reset();
-        try
-        {
-            // No such driver: SDL fails to start audio and the dummy driver takes over.
-            var backend = AudioRegistration.RegisterAudio(driver: "no-such-driver");
-            var sdl = Assert.IsType<SdlAudioBackend>(backend);
-            Assert.Equal("dummy", sdl.DriverName);
-            Assert.NotNull(sdl.FallbackReason);
-            Assert.Same(backend, global::Vexa.Services.Get<IAudioBackend>());
-            Assert.True(AudioDecoders.IsAudio(".ogg"));
-        }
-        finally
-        {
-            global::Vexa.Services.Reset();
-        }
+        // The host's clean world takes the registered device with it when the test ends.
+        using var host = new Vexa.Hosting.HeadlessHost();
+        // No such driver: SDL fails to start audio and the dummy driver takes over.
+        var backend = AudioRegistration.RegisterAudio(driver: "no-such-driver");
+        var sdl = Assert.IsType<SdlAudioBackend>(backend);
+        Assert.Equal("dummy", sdl.DriverName);
+        Assert.NotNull(sdl.FallbackReason);
+        Assert.Same(backend, global::Vexa.Services.Get<IAudioBackend>());
+        Assert.True(AudioDecoders.IsAudio(".ogg"));
     }
 }

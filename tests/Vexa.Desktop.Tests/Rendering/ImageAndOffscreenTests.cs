@@ -157,34 +157,27 @@ public sealed class ImageAndOffscreenTests
     {
         using var host = new HeadlessHost(120, 80);
         var renderer = DesktopPlatform.RegisterRendering();
-        try
+        host.Scene.AddSystem(new DrawSystem(c =>
         {
-            host.Scene.AddSystem(new DrawSystem(c =>
-            {
-                c.Clear(Color.White);
-                c.FillRect(new Rect(10, 20, 30, 30), Color.FromRgba32(255, 102, 179));
-                c.DrawText("恋", new Rect(60, 10, 50, 50), new TextStyle(40, Color.Black));
-            }));
-            host.Step();
-            var png = host.Screenshot();
-            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
-            using var decoded = SKBitmap.Decode(png);
-            Assert.Equal((120, 80), (decoded.Width, decoded.Height));
-            Assert.Equal(new SKColor(255, 102, 179), decoded.GetPixel(20, 30));
-            Assert.Equal(Color.FromRgba32(255, 102, 179), renderer.ReadPixel(20, 30));
-            Assert.Equal(Color.White, renderer.ReadPixel(5, 5));
-            Assert.Equal(Color.Clear, renderer.ReadPixel(500, 5));
-            using var glyph = Crop(decoded, 60, 10, 50, 50);
-            Assert.NotNull(RenderTestKit.Ink(glyph, SKColors.White));
+            c.Clear(Color.White);
+            c.FillRect(new Rect(10, 20, 30, 30), Color.FromRgba32(255, 102, 179));
+            c.DrawText("恋", new Rect(60, 10, 50, 50), new TextStyle(40, Color.Black));
+        }));
+        host.Step();
+        var png = host.Screenshot();
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+        using var decoded = SKBitmap.Decode(png);
+        Assert.Equal((120, 80), (decoded.Width, decoded.Height));
+        Assert.Equal(new SKColor(255, 102, 179), decoded.GetPixel(20, 30));
+        Assert.Equal(Color.FromRgba32(255, 102, 179), renderer.ReadPixel(20, 30));
+        Assert.Equal(Color.White, renderer.ReadPixel(5, 5));
+        Assert.Equal(Color.Clear, renderer.ReadPixel(500, 5));
+        using var glyph = Crop(decoded, 60, 10, 50, 50);
+        Assert.NotNull(RenderTestKit.Ink(glyph, SKColors.White));
 
-            Screen.SetSize(60, 40);
-            using var small = SKBitmap.Decode(host.Screenshot());
-            Assert.Equal((60, 40), (small.Width, small.Height));
-        }
-        finally
-        {
-            Services.Reset();
-        }
+        Screen.SetSize(60, 40);
+        using var small = SKBitmap.Decode(host.Screenshot());
+        Assert.Equal((60, 40), (small.Width, small.Height));
     }
 
     private static SKBitmap Crop(SKBitmap source, int x, int y, int w, int h)

@@ -13,29 +13,12 @@ namespace Orvane.Interface.GameApi;
 /// </summary>
 public partial class API : OrvaneBehaviour
 {
-    private static API? instance;
-
     /// <summary>The scene's host: set when it is created, looked up (or created) when first read before that.</summary>
-    public static API Instance
-    {
-        get
-        {
-            if (instance != null && !instance.IsDestroyed && instance.GameObject.Scene == Scene.Active) return instance;
-            var scene = Scene.Active ?? throw new InvalidOperationException("No active scene for the API host.");
-            instance = scene.FindObjectOfType<API>(includeInactive: true) ?? new GameObject(scene, "API").AddComponent<API>();
-            return instance;
-        }
-    }
+    public static API Instance => SingletonLookup<API>.Get(static scene => new GameObject(scene, "API").AddComponent<API>());
 
-    protected override void Awake()
-    {
-        if (instance == null || instance.IsDestroyed || instance.GameObject.Scene != Scene.Active) instance = this;
-    }
+    protected override void Awake() => SingletonLookup<API>.Set(this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingletonLookup<API>.Clear(this);
 
     /// <summary>True unless the platform reports the internet as not reachable (or the offline switch is on).</summary>
     public static bool HasNetworkConnection() => NetworkReachability.IsInternetReachable;

@@ -15,8 +15,6 @@ namespace Orvane.Presentation.Contents;
 /// </summary>
 public partial class ContentsDispatcher : OrvaneBehaviour
 {
-    private static ContentsDispatcher? instance;
-
     public ErrorScreen? errorScreen;
     public List<VexaScreen> screens = new();
     public List<Content> contents = new();
@@ -28,21 +26,10 @@ public partial class ContentsDispatcher : OrvaneBehaviour
     private string firstOpenUrl = string.Empty;
     private bool firstPageLoaded;
 
-    public static ContentsDispatcher Instance
-    {
-        get
-        {
-            if (instance == null || instance.IsDestroyed)
-            {
-                var found = GameObject.FindObjectOfType<ContentsDispatcher>(includeInactive: true)
-                    ?? throw new InvalidOperationException("The scene has no ContentsDispatcher.");
-                found.Init(null);
-            }
-            return instance!;
-        }
-    }
+    /// <summary>The initialised dispatcher; one that start-up has not initialised yet is initialised without a web view.</summary>
+    public static ContentsDispatcher Instance => SingletonLookup<ContentsDispatcher>.Get(onFound: static d => d.Init(null));
 
-    internal static bool HasInstance => instance != null && !instance.IsDestroyed;
+    internal static bool HasInstance => SingletonLookup<ContentsDispatcher>.Known != null;
 
     public ScreenSwitcher? Switcher => screenSwitcher;
 
@@ -51,16 +38,13 @@ public partial class ContentsDispatcher : OrvaneBehaviour
 
     public void Init(WebViewScreen? webViewScreen)
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
+        SingletonLookup<ContentsDispatcher>.Set(this);
         firstPageLoaded = false;
         webView = webViewScreen;
         screenSwitcher = GetComponent<ScreenSwitcher>() ?? GameObject.AddComponent<ScreenSwitcher>();
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingletonLookup<ContentsDispatcher>.Clear(this);
 
     public void DisplayWebViewWithAccessToken(string url, char bond)
     {
@@ -167,7 +151,7 @@ public partial class ContentsDispatcher : OrvaneBehaviour
 
     static partial void ShowApplicationError(ErrorStatus status, Action? callback, Action? onClosed, bool useGeneralErrorAction, bool replaceClosedAction)
     {
-        var d = instance != null && !instance.IsDestroyed ? instance : null;
+        var d = SingletonLookup<ContentsDispatcher>.Known;
         if (d?.errorScreen == null || d.screenSwitcher == null) return;
         d.errorScreen.SetErrorStatus(status).SetCallback(useGeneralErrorAction ? d.errorScreen.ShowGeneralError : callback);
         if (replaceClosedAction) d.errorScreen.SetClosedCallback(onClosed);
@@ -176,7 +160,6 @@ public partial class ContentsDispatcher : OrvaneBehaviour
 
     static partial void ShowMaintenanceTopPage()
     {
-        var d = instance != null && !instance.IsDestroyed ? instance : null;
-        d?.ShowMaintenancePage();
+        SingletonLookup<ContentsDispatcher>.Known?.ShowMaintenancePage();
     }
 }

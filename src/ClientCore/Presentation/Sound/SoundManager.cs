@@ -11,8 +11,6 @@ namespace Orvane.Presentation.Sound;
 /// </summary>
 public class SoundManager : OrvaneBehaviour
 {
-    private static SoundManager? instance;
-
     public AudioManager? audioBgm;
     public AudioManager? audioSe;
     public AudioManager? audioVoice;
@@ -22,16 +20,7 @@ public class SoundManager : OrvaneBehaviour
     private readonly List<AudioPlayer> listDucking = new();
 
     /// <summary>The scene's sound manager, found on first use.</summary>
-    public static SoundManager Instance
-    {
-        get
-        {
-            if (instance != null && !instance.IsDestroyed && instance.GameObject.Scene == Scene.Active) return instance;
-            instance = Scene.Active?.FindObjectOfType<SoundManager>(includeInactive: true)
-                ?? throw new InvalidOperationException("The scene has no SoundManager.");
-            return instance;
-        }
-    }
+    public static SoundManager Instance => SingletonLookup<SoundManager>.Get();
 
     public AudioManager AudioBgm => audioBgm ?? throw new InvalidOperationException("SoundManager: no BGM group is set.");
 
@@ -70,7 +59,7 @@ public class SoundManager : OrvaneBehaviour
 
     protected override void Awake()
     {
-        instance ??= this;
+        SingletonLookup<SoundManager>.Set(this);
         AudioBgm.Init(AudioBgm.channelCount, AudioBgm.resourcesRoot);
         AudioSe.Init(AudioSe.channelCount, AudioSe.resourcesRoot);
         AudioVoice.Init(AudioVoice.channelCount, AudioVoice.resourcesRoot);
@@ -151,8 +140,5 @@ public class SoundManager : OrvaneBehaviour
         FinishDuckingBgm();
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingletonLookup<SoundManager>.Clear(this);
 }

@@ -13,20 +13,10 @@ public class AttributionController : OrvaneBehaviour
     public const string UserIdParameter = "user_id";
     public const double StartDelaySeconds = 10;
 
-    private static AttributionController? instance;
     private Option<string> currentUserId = Option.Empty<string>();
 
-    public static AttributionController Instance
-    {
-        get
-        {
-            if (IsUsable(instance)) return instance!;
-            instance = GameObject.FindObjectOfType<AttributionController>(includeInactive: true);
-            if (instance != null) return instance;
-            var scene = Scene.Active ?? throw new InvalidOperationException("No active scene for the attribution controller.");
-            return new GameObject(scene, "AttributionController").AddComponent<AttributionController>();
-        }
-    }
+    public static AttributionController Instance =>
+        SingletonLookup<AttributionController>.Get(static scene => new GameObject(scene, "AttributionController").AddComponent<AttributionController>());
 
     /// <summary>The user id last sent as a session parameter.</summary>
     public Option<string> CurrentUserId => currentUserId;
@@ -35,7 +25,7 @@ public class AttributionController : OrvaneBehaviour
 
     protected override void Awake()
     {
-        instance = this;
+        SingletonLookup<AttributionController>.Set(this);
         Init();
     }
 
@@ -114,7 +104,4 @@ public class AttributionController : OrvaneBehaviour
         }
         service.RequestTrackingAuthorization(status => onFinished?.Invoke(status));
     }
-
-    private static bool IsUsable(AttributionController? candidate) =>
-        candidate != null && !candidate.IsDestroyed && candidate.GameObject.Scene == Scene.Active;
 }

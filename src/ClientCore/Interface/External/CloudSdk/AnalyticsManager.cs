@@ -12,9 +12,10 @@ public class AnalyticsManager : OrvaneBehaviour
     /// <summary>If false, events logged after initialisation are dropped instead of sent.</summary>
     public bool isAnalyticsEnabled = true;
 
-    private static AnalyticsManager? instance;
     private static List<Logger>? loggers = new();
     private bool isInitialized;
+
+    static AnalyticsManager() => Vexa.Hosting.Engine.RegisterReset(static () => loggers = new());
 
     /// <summary>One pending event.</summary>
     public class Logger
@@ -46,8 +47,8 @@ public class AnalyticsManager : OrvaneBehaviour
 
     public override void Init()
     {
-        if (IsUsable(instance)) return;
-        instance = this;
+        if (SingletonLookup<AnalyticsManager>.Known != null) return;
+        SingletonLookup<AnalyticsManager>.Set(this);
         isInitialized = true;
         var queued = loggers;
         loggers = null;
@@ -62,22 +63,12 @@ public class AnalyticsManager : OrvaneBehaviour
     public static void LogEvent(string eventName, params AnalyticsParameter[] parameters)
     {
         var logger = new Logger(eventName ?? string.Empty, parameters.ToList());
-        var current = instance;
-        if (IsUsable(current) && current!.isInitialized)
+        var current = SingletonLookup<AnalyticsManager>.Known;
+        if (current != null && current.isInitialized)
         {
             if (current.isAnalyticsEnabled) logger.Log();
             return;
         }
         (loggers ??= new()).Add(logger);
-    }
-
-    // The instance of a scene that has since ended no longer counts; the next scene's manager takes over.
-    private static bool IsUsable(AnalyticsManager? candidate) =>
-        candidate != null && !candidate.IsDestroyed && candidate.GameObject.Scene == Scene.Active;
-
-    internal static void ResetForTests()
-    {
-        instance = null;
-        loggers = new();
     }
 }

@@ -8,22 +8,17 @@ namespace Orvane.Presentation.Screens.Main;
 public class DeepLinkController : OrvaneBehaviour
 {
     private static bool s_IsReceived;
-    private static DeepLinkController? instance;
 
-    public static DeepLinkController? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+    static DeepLinkController() => Vexa.Hosting.Engine.RegisterReset(static () => s_IsReceived = false);
+    /// <summary>The scene's controller once it has been created; never searched for.</summary>
+    public static DeepLinkController? Instance => SingletonLookup<DeepLinkController>.Known;
 
     /// <summary>True once a deep link has been handled in this run.</summary>
     public static bool IsReceived => s_IsReceived;
 
-    protected override void Awake()
-    {
-        if (Instance == null) instance = this;
-    }
+    protected override void Awake() => SingletonLookup<DeepLinkController>.Set(this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingletonLookup<DeepLinkController>.Clear(this);
 
     private readonly Queue<string> waiting = new();
 
@@ -88,6 +83,4 @@ public class DeepLinkController : OrvaneBehaviour
         foreach (var key in order) result[key] = string.Join(",", collected[key]);
         return result;
     }
-
-    internal static void ResetForTests() => s_IsReceived = false;
 }

@@ -9,8 +9,6 @@ namespace Orvane.Presentation.Screens.Main;
 /// <summary>The back stack of visited page URLs and native paths; it also answers the device back key.</summary>
 public class History : OrvaneBehaviour
 {
-    private static History? instance;
-
     private readonly LinkedList<string> history = new();
     private string? currentPath;
     private int maxHistoryCount = 100;
@@ -18,18 +16,7 @@ public class History : OrvaneBehaviour
     /// <summary>Paths never pushed onto the stack (substring match); a scene setting.</summary>
     public List<string> ignorePaths = new();
 
-    public static History Instance
-    {
-        get
-        {
-            if (instance == null || instance.IsDestroyed)
-            {
-                instance = GameObject.FindObjectOfType<History>(includeInactive: true)
-                    ?? throw new InvalidOperationException("The scene has no History.");
-            }
-            return instance;
-        }
-    }
+    public static History Instance => SingletonLookup<History>.Get();
 
     public int MaxHistoryCount
     {
@@ -40,15 +27,9 @@ public class History : OrvaneBehaviour
     /// <summary>The stacked entries, most recent first.</summary>
     public IReadOnlyCollection<string> Entries => history;
 
-    protected override void Awake()
-    {
-        if (instance == null || instance.IsDestroyed) instance = this;
-    }
+    protected override void Awake() => SingletonLookup<History>.Set(this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingletonLookup<History>.Clear(this);
 
     protected override void Update()
     {

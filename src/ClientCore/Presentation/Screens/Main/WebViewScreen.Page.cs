@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Orvane.Config;
 using Orvane.Framework.Utils;
+using Orvane.Framework.Vexa;
 using Orvane.Interface.External;
 using Orvane.Interface.External.AttributionSdk;
 using Orvane.Presentation.Contents;
@@ -57,8 +58,8 @@ public partial class WebViewScreen : Screens.IScreen
 
     public override void Init()
     {
-        if (instance != null && !instance.IsDestroyed) return;
-        instance = this;
+        if (SingletonLookup<WebViewScreen>.Known != null) return;
+        SingletonLookup<WebViewScreen>.Set(this);
         isDisplaying = false;
         isReadyDisplayScreen = false;
         isLoadError = false;

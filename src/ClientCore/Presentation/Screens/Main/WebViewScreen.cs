@@ -10,10 +10,15 @@ namespace Orvane.Presentation.Screens.Main;
 /// </summary>
 public partial class WebViewScreen : OrvaneBehaviour
 {
-    internal static WebViewScreen? instance;
     internal static bool isFirstLoad = true;
     private static StringNoticeProperty userAgent = new();
     private static StringNoticeProperty runtimeEnvironment = new();
+
+    static WebViewScreen() => Vexa.Hosting.Engine.RegisterReset(static () =>
+    {
+        isFirstLoad = true;
+        ResetStaticProperties();
+    });
 
     /// <summary>The page's user agent; set once the first page has reported it.</summary>
     public static INoticeProperty<string> UserAgent => userAgent;
@@ -37,8 +42,8 @@ public partial class WebViewScreen : OrvaneBehaviour
     /// </summary>
     public static void SetCookie(string url, string cookieString)
     {
-        var screen = instance;
-        if (screen == null || screen.IsDestroyed) return;
+        var screen = SingletonLookup<WebViewScreen>.Known;
+        if (screen == null) return;
         Debug.Log("Set cookie from API response - " + cookieString);
         var cookies = ParseCookie(cookieString);
         if (cookies.TryGetValue("runtime_environment", out var environment)) runtimeEnvironment.Value = environment;
@@ -63,12 +68,4 @@ public partial class WebViewScreen : OrvaneBehaviour
 
     /// <summary>Shares the cookie with the page shown in the web view.</summary>
     partial void ApplyCookieToPage(string cookieString);
-
-    /// <summary>Resets the shared state between independent runs in one process (tests).</summary>
-    internal static void ResetShared()
-    {
-        instance = null;
-        isFirstLoad = true;
-        ResetStaticProperties();
-    }
 }
