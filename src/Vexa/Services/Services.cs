@@ -2,17 +2,27 @@ namespace Vexa;
 
 /// <summary>
 /// The platform services the running shell uses (audio, web view, preference store, …), registered by the
-/// platform layer at start and looked up by contract type.
+/// platform layer at start and looked up by contract type. <see cref="Reset"/> (every host's start and end)
+/// forgets them all and disposes those the registry owns.
 /// </summary>
 public static class Services
 {
     private static readonly Dictionary<Type, object> registry = new();
+    private static readonly HashSet<object> borrowed = new(ReferenceEqualityComparer.Instance);
     private static readonly object gate = new();
 
-    public static void Register<T>(T implementation) where T : class
+    /// <param name="implementation">the service</param>
+    /// <param name="owned">false for a service that outlives the run (one browser shared by several runs): a
+    /// reset forgets it and its owner disposes it</param>
+    public static void Register<T>(T implementation, bool owned = true) where T : class
     {
         ArgumentNullException.ThrowIfNull(implementation);
-        lock (gate) registry[typeof(T)] = implementation;
+        lock (gate)
+        {
+            registry[typeof(T)] = implementation;
+            if (owned) borrowed.Remove(implementation);
+            else borrowed.Add(implementation);
+        }
     }
 
     public static T? TryGet<T>() where T : class
@@ -33,8 +43,9 @@ public static class Services
         List<object> items;
         lock (gate)
         {
-            items = registry.Values.ToList();
+            items = registry.Values.Where(o => !borrowed.Contains(o)).ToList();
             registry.Clear();
+            borrowed.Clear();
         }
         foreach (var o in items.Distinct())
         {

@@ -124,8 +124,8 @@ public sealed class NotificationSchedulerTests : IDisposable
     [Fact]
     public void The_banner_is_drawn_over_the_screen_by_the_real_renderer()
     {
-        var renderer = DesktopPlatform.RegisterRendering();
         using var run = new Run(NewScheduler());
+        var renderer = DesktopPlatform.RegisterRendering();
         run.Scheduler.Show(101, "notification_local", "Amarivo", "スタミナが回復しました。ゲームに戻って続きを楽しみましょう！", null);
         run.Host.Steps(30);
         var png = run.Host.Screenshot();

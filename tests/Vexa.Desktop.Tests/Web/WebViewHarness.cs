@@ -58,7 +58,7 @@ public sealed class WebViewHarness : IDisposable
         {
             if (type is LogType.Error or LogType.Exception) lock (gate) Logs.Add(condition);
         };
-        Vexa.Services.Register<IWebViewPlatform>(fixture.Platform);
+        Vexa.Services.Register<IWebViewPlatform>(fixture.Platform, owned: false);
         var go = new GameObject("web view");
         View = go.AddComponent<WebViewObject>();
         View.Init(new WebViewCallbacks
