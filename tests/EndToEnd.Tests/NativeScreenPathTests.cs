@@ -27,10 +27,11 @@ public class NativeScreenPathTests
     public void ADeepLinkToANativePathOpensTheNativeScreenAndLogsTheSwitch()
     {
         var lines = new List<string>();
-        Debug.EnableSink(line => { lock (lines) lines.Add(line); });
         try
         {
+            // After the start: a new host begins with logging off.
             using var bed = ShellBed.Start();
+            Debug.EnableSink(line => { lock (lines) lines.Add(line); });
             var probe = new GameObject(bed.Host.Scene, "ProbeScreen").AddComponent<ProbeScreen>();
             probe.Path = "/native/e2e-probe";
             bed.Parts.Dispatcher.screens.Add(probe);

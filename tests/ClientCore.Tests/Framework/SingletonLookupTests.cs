@@ -2,6 +2,7 @@ using Orvane.Framework.Vexa;
 using Orvane.Interface.External.AttributionSdk;
 using Orvane.Interface.GameApi;
 using Orvane.Presentation.Contents;
+using Orvane.Presentation.Parts;
 using Orvane.Presentation.Popup;
 using Orvane.Presentation.Screens.Main;
 using Orvane.Presentation.Sound;
@@ -34,6 +35,7 @@ public class SingletonLookupTests
         new("History", go => go.AddComponent<History>(), () => History.Instance, WhenMissing.Throws),
         new("ContentsDispatcher", go => go.AddComponent<ContentsDispatcher>(), () => ContentsDispatcher.Instance, WhenMissing.Throws),
         new("SoundManager", Sound, () => SoundManager.Instance, WhenMissing.Throws),
+        new("BannerDataLoader", go => go.AddComponent<BannerDataLoader>(), () => BannerDataLoader.Instance, WhenMissing.Throws),
         new("API", go => go.AddComponent<API>(), () => API.Instance, WhenMissing.Creates),
         new("AttributionController", go => go.AddComponent<AttributionController>(), () => AttributionController.Instance, WhenMissing.Creates),
         new("DeepLinkController", go => go.AddComponent<DeepLinkController>(), () => DeepLinkController.Instance, WhenMissing.IsNull),

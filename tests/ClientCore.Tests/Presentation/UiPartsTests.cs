@@ -234,59 +234,51 @@ public class UiPartsTests
     public void TextPlaceholdersRepeatBackgroundsScrollResetAndMemoryReadout()
     {
         using var host = new HeadlessHost();
-        AppConfigValues.ResetForTests();
         AppConfigValues.Initialized = true;
         AppConfigValues.UpdateValue(AppConfigKeys.AppName, "Amarivo");
         AppConfigValues.UpdateValue(AppConfigKeys.TextFormats.PaymentItemName, "ハートコイン");
         AppConfigValues.UpdateValue(AppConfigKeys.TextFormats.PaymentItemUnitName, "枚");
-        try
-        {
-            var canvas = new GameObject("Canvas");
-            canvas.AddComponent<Canvas>();
-            UISystem.EnsureFor(host.Scene);
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        UISystem.EnsureFor(host.Scene);
 
-            var text = new GameObject("Text", canvas).AddComponent<Label>();
-            text.Text = "{APP_NAME}の{PAYMENT_ITEM_NAME}を10{PAYMENT_ITEM_UNIT_NAME}、{APP_NAME}で";
-            text.GameObject.AddComponent<AppTextModifier>();
+        var text = new GameObject("Text", canvas).AddComponent<Label>();
+        text.Text = "{APP_NAME}の{PAYMENT_ITEM_NAME}を10{PAYMENT_ITEM_UNIT_NAME}、{APP_NAME}で";
+        text.GameObject.AddComponent<AppTextModifier>();
 
-            var background = new GameObject("Background", canvas);
-            background.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(1000, 1500));
-            background.AddComponent<RawImage>().Texture = new Texture2D(200, 100);
-            background.AddComponent<BackgroundTextureRepeat>();
+        var background = new GameObject("Background", canvas);
+        background.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(1000, 1500));
+        background.AddComponent<RawImage>().Texture = new Texture2D(200, 100);
+        background.AddComponent<BackgroundTextureRepeat>();
 
-            var scroll = Widgets.ScrollView(canvas, out var content);
-            for (int i = 0; i < 20; i++) Widgets.Label(content.GameObject, "行" + i).GameObject.AddComponent<LayoutElement>().PreferredHeight = 200;
-            scroll.GameObject.SetActive(false);
-            scroll.GameObject.AddComponent<ScrollDefaultPosition>();
+        var scroll = Widgets.ScrollView(canvas, out var content);
+        for (int i = 0; i < 20; i++) Widgets.Label(content.GameObject, "行" + i).GameObject.AddComponent<LayoutElement>().PreferredHeight = 200;
+        scroll.GameObject.SetActive(false);
+        scroll.GameObject.AddComponent<ScrollDefaultPosition>();
 
-            var memory = new GameObject("Memory", canvas).AddComponent<Label>();
-            var viewer = memory.GameObject.AddComponent<MemoryViewer>();
-            viewer.memoryChecker = new FixedMemory(3 * 1024 + 512);
+        var memory = new GameObject("Memory", canvas).AddComponent<Label>();
+        var viewer = memory.GameObject.AddComponent<MemoryViewer>();
+        viewer.memoryChecker = new FixedMemory(3 * 1024 + 512);
 
-            host.Steps(4);
-            Assert.Equal(string.Empty, memory.Text);
-            host.Step();
-            Assert.Equal("3.50 MB", memory.Text);
-            Assert.Equal("Amarivoのハートコインを10枚、Amarivoで", text.Text);
-            // 1000 wide shows the texture 5 times its width, so 1500 high holds 1500 / 500 = 3 copies.
-            Assert.Equal(new Rect(0, 0, 1, 3), background.GetComponent<RawImage>()!.UvRect);
-            background.GetComponent<RectTransform>()!.SizeDelta = new Vector2(1000, 2000);
-            host.Step();
-            Assert.Equal(4, background.GetComponent<RawImage>()!.UvRect.Height, 3);
+        host.Steps(4);
+        Assert.Equal(string.Empty, memory.Text);
+        host.Step();
+        Assert.Equal("3.50 MB", memory.Text);
+        Assert.Equal("Amarivoのハートコインを10枚、Amarivoで", text.Text);
+        // 1000 wide shows the texture 5 times its width, so 1500 high holds 1500 / 500 = 3 copies.
+        Assert.Equal(new Rect(0, 0, 1, 3), background.GetComponent<RawImage>()!.UvRect);
+        background.GetComponent<RectTransform>()!.SizeDelta = new Vector2(1000, 2000);
+        host.Step();
+        Assert.Equal(4, background.GetComponent<RawImage>()!.UvRect.Height, 3);
 
-            scroll.GameObject.SetActive(true);
-            host.Step();
-            scroll.VerticalNormalizedPosition = 0;
-            host.Step();
-            scroll.GameObject.SetActive(false);
-            scroll.GameObject.SetActive(true);
-            host.Step();
-            Assert.Equal(1, scroll.VerticalNormalizedPosition, 3);
-        }
-        finally
-        {
-            AppConfigValues.ResetForTests();
-        }
+        scroll.GameObject.SetActive(true);
+        host.Step();
+        scroll.VerticalNormalizedPosition = 0;
+        host.Step();
+        scroll.GameObject.SetActive(false);
+        scroll.GameObject.SetActive(true);
+        host.Step();
+        Assert.Equal(1, scroll.VerticalNormalizedPosition, 3);
     }
 
     private sealed class FixedMemory(long kilobytes) : IMemoryChecker

@@ -11,23 +11,10 @@ namespace Orvane.Presentation.Parts;
 /// </summary>
 public class BannerDataLoader : OrvaneBehaviour
 {
-    private static BannerDataLoader? instance;
-
     private BannerData? bannerData;
 
-    public static BannerDataLoader Instance
-    {
-        get
-        {
-            if (instance == null || instance.IsDestroyed || instance.GameObject.Scene != Scene.Active)
-            {
-                instance = GameObject.FindObjectOfType<BannerDataLoader>(includeInactive: true)
-                    ?? throw new InvalidOperationException("The scene has no BannerDataLoader.");
-                instance.bannerData = null;
-            }
-            return instance;
-        }
-    }
+    /// <summary>The scene's loader; the lookup that finds it clears its banner data.</summary>
+    public static BannerDataLoader Instance => SingletonLookup<BannerDataLoader>.Get(onFound: static loader => loader.bannerData = null);
 
     /// <summary>The banner loaded last; none once the screen holding it has been hidden.</summary>
     public BannerData? BannerData => bannerData != null && !bannerData.IsDestroyed ? bannerData : null;
