@@ -77,22 +77,47 @@ public class UriProcessor
 
     private void Parse(string rawQuery)
     {
-        var text = rawQuery.StartsWith('?') ? rawQuery[1..] : rawQuery;
-        if (text.Length == 0) return;
-        foreach (var piece in text.Split('&'))
+        foreach (var piece in SplitQuery(rawQuery))
         {
-            if (piece.Length == 0) continue;
-            int eq = piece.IndexOf('=');
-            string? name = eq < 0 ? null : FormDecode(piece[..eq]);
-            string value = FormDecode(eq < 0 ? piece : piece[(eq + 1)..]);
+            if (piece.Text.Length == 0) continue;
+            string? name = piece.HasValue ? piece.Name : null;
+            string value = piece.HasValue ? piece.Value : FormDecode(piece.Text);
             int i = name == null ? -1 : IndexOf(name);
             if (i >= 0) query[i].Value.Add(value);
             else query.Add(new(name, new List<string> { value }));
         }
     }
 
-    /// <summary>Decodes a query name or value: percent escapes, and '+' as a space.</summary>
-    public static string FormDecode(string s) => Uri.UnescapeDataString(s.Replace('+', ' '));
+    /// <summary>
+    /// Query text split on '&amp;', in order, empty pieces included; one leading '?' is dropped. Each reader
+    /// applies its own rule for pieces without '=' or without a name.
+    /// </summary>
+    public static IReadOnlyList<QueryPiece> SplitQuery(string? query)
+    {
+        if (string.IsNullOrEmpty(query)) return Array.Empty<QueryPiece>();
+        var text = query[0] == '?' ? query[1..] : query;
+        if (text.Length == 0) return Array.Empty<QueryPiece>();
+        var pieces = text.Split('&');
+        var result = new QueryPiece[pieces.Length];
+        for (int i = 0; i < pieces.Length; i++) result[i] = new QueryPiece(pieces[i]);
+        return result;
+    }
+
+    /// <summary>The query text of a URL (between the first '?' and the '#' after it, without either), or the empty text.</summary>
+    public static string QueryOf(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return string.Empty;
+        int q = url.IndexOf('?');
+        if (q < 0) return string.Empty;
+        int hash = url.IndexOf('#', q);
+        return hash < 0 ? url[(q + 1)..] : url[(q + 1)..hash];
+    }
+
+    /// <summary>Decodes percent escapes as UTF-8; a broken escape stays as written.</summary>
+    public static string PercentDecode(string s) => string.IsNullOrEmpty(s) ? string.Empty : Uri.UnescapeDataString(s);
+
+    /// <summary>Decodes a query name or value: '+' as a space, then percent escapes.</summary>
+    public static string FormDecode(string s) => PercentDecode(s.Replace('+', ' '));
 
     /// <summary>UTF-8 form encoding: unreserved characters kept, space as '+', every other byte as %XX.</summary>
     public static string FormEncode(string value)
@@ -107,4 +132,21 @@ public class UriProcessor
         }
         return sb.ToString();
     }
+}
+
+/// <summary>One piece of a query string as written, split at its first '='.</summary>
+public readonly record struct QueryPiece(string Text)
+{
+    /// <summary>The piece has a '=' (a piece without one is a bare name or a bare value, by the reader's rule).</summary>
+    public bool HasValue => Text.Contains('=');
+
+    /// <summary>Before the first '=', or the whole piece; as written.</summary>
+    public string RawName => Text.IndexOf('=') is var eq and >= 0 ? Text[..eq] : Text;
+
+    /// <summary>After the first '=', or the empty text; as written.</summary>
+    public string RawValue => Text.IndexOf('=') is var eq and >= 0 ? Text[(eq + 1)..] : string.Empty;
+
+    public string Name => UriProcessor.FormDecode(RawName);
+
+    public string Value => UriProcessor.FormDecode(RawValue);
 }

@@ -3,6 +3,7 @@ using Orvane.Config;
 using Orvane.Entity;
 using Orvane.Framework;
 using Orvane.Framework.Extensions;
+using Orvane.Framework.Utils;
 using Orvane.Interface.GameApi.Formats.Response;
 using Orvane.UseCase;
 
@@ -179,7 +180,7 @@ public partial class API
         requester.FetchApplicationSchemeUri(finalUrl =>
         {
             var scheme = ApiUrl.SchemeOf(finalUrl);
-            var query = ApiUrl.QueryOf(finalUrl);
+            var query = UriProcessor.QueryOf(finalUrl);
             if (scheme == "application")
             {
                 onSuccess(ApiUrl.ParseQuery(query));

@@ -1,5 +1,6 @@
 using Orvane.Framework;
 using Orvane.Framework.Extensions;
+using Orvane.Framework.Utils;
 using Orvane.Interface.GameApi.Formats.Request;
 using Orvane.Interface.GameApi.Formats.Response;
 using Orvane.Presentation.Contents;
@@ -70,7 +71,7 @@ public partial class API
             Debug.Log("url = " + finalUrl);
             if (ApiUrl.SchemeOf(finalUrl) == "application")
             {
-                var payload = ApiUrl.ParseQuery(ApiUrl.QueryOf(finalUrl))["developerPayload"];
+                var payload = ApiUrl.ParseQuery(UriProcessor.QueryOf(finalUrl))["developerPayload"];
                 Debug.Log("DeveloperPayload = " + payload);
                 onSuccess(payload);
                 return;

@@ -1,5 +1,6 @@
 using System.Collections.Specialized;
 using System.Text;
+using Orvane.Framework.Utils;
 
 namespace Orvane.Interface.GameApi;
 
@@ -16,13 +17,11 @@ public static class ApiUrl
         string query = hash < 0 ? url[(q + 1)..] : url[(q + 1)..hash];
         string fragment = hash < 0 ? string.Empty : url[hash..];
         var kept = new StringBuilder();
-        foreach (var pair in query.Split('&'))
+        foreach (var piece in UriProcessor.SplitQuery(query))
         {
-            int eq = pair.IndexOf('=');
-            string name = eq < 0 ? pair : pair[..eq];
-            if (name == "access_token") continue;
+            if (piece.RawName == "access_token") continue;
             if (kept.Length > 0) kept.Append('&');
-            kept.Append(pair);
+            kept.Append(piece.Text);
         }
         return kept.Length == 0 ? url[..q] + fragment : url[..q] + "?" + kept + fragment;
     }
@@ -41,42 +40,15 @@ public static class ApiUrl
         return url[..colon];
     }
 
-    /// <summary>The query text of a URL (between '?' and '#'), or the empty text.</summary>
-    public static string QueryOf(string? url)
-    {
-        if (string.IsNullOrEmpty(url)) return string.Empty;
-        int q = url.IndexOf('?');
-        if (q < 0) return string.Empty;
-        int hash = url.IndexOf('#', q);
-        return hash < 0 ? url[(q + 1)..] : url[(q + 1)..hash];
-    }
-
     /// <summary>URL-encoded name/value pairs: percent escapes and '+' decoded as UTF-8, order kept.</summary>
     public static NameValueCollection ParseQuery(string? query)
     {
         var result = new NameValueCollection(StringComparer.Ordinal);
-        if (string.IsNullOrEmpty(query)) return result;
-        foreach (var pair in query.TrimStart('?').Split('&'))
+        foreach (var piece in UriProcessor.SplitQuery(query?.TrimStart('?')))
         {
-            if (pair.Length == 0) continue;
-            int eq = pair.IndexOf('=');
-            string name = eq < 0 ? pair : pair[..eq];
-            string value = eq < 0 ? string.Empty : pair[(eq + 1)..];
-            result.Add(Decode(name), Decode(value));
+            // A piece without '=' is a name with an empty value.
+            if (piece.Text.Length > 0) result.Add(piece.Name, piece.Value);
         }
         return result;
-    }
-
-    private static string Decode(string s)
-    {
-        s = s.Replace('+', ' ');
-        try
-        {
-            return Uri.UnescapeDataString(s);
-        }
-        catch (UriFormatException)
-        {
-            return s;
-        }
     }
 }

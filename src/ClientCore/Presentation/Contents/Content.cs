@@ -30,16 +30,10 @@ public abstract class Content : OrvaneBehaviour
     public void SetParameter(string url)
     {
         parameter = new NameValueCollection();
-        int q = url.IndexOf('?');
-        if (q < 0) return;
-        var query = url[(q + 1)..];
-        int hash = query.IndexOf('#');
-        if (hash >= 0) query = query[..hash];
-        foreach (var piece in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var piece in UriProcessor.SplitQuery(UriProcessor.QueryOf(url)))
         {
-            int eq = piece.IndexOf('=');
-            if (eq <= 0) continue;
-            parameter.Add(UriProcessor.FormDecode(piece[..eq]), UriProcessor.FormDecode(piece[(eq + 1)..]));
+            // Only pieces with a name and a '=' are parameters.
+            if (piece.HasValue && piece.RawName.Length > 0) parameter.Add(piece.Name, piece.Value);
         }
     }
 }

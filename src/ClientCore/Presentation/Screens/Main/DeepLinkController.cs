@@ -64,14 +64,16 @@ public class DeepLinkController : OrvaneBehaviour
     {
         var collected = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         var order = new List<string>();
-        var pieces = (query ?? string.Empty).Split('&');
-        for (int i = 0; i < pieces.Length; i++)
+        var pieces = UriProcessor.SplitQuery(query);
+        for (int i = 0; i < pieces.Count; i++)
         {
-            var parts = pieces[i].Split('=');
-            if (parts.Length < 2) continue;
-            var key = UriProcessor.FormDecode(parts[0]);
+            // A piece without '=' has no key; the value ends at a second '='.
+            var piece = pieces[i];
+            if (!piece.HasValue) continue;
+            var key = piece.Name;
             if (i == 0) key = key.Replace("?", string.Empty);
-            var value = UriProcessor.FormDecode(parts[1]);
+            var raw = piece.RawValue;
+            var value = UriProcessor.FormDecode(raw.IndexOf('=') is var eq and >= 0 ? raw[..eq] : raw);
             if (!collected.TryGetValue(key, out var list))
             {
                 collected[key] = list = new List<string>();

@@ -96,12 +96,9 @@ public class History : OrvaneBehaviour
             return;
         }
         var pairs = new List<KeyValuePair<string, string>>();
-        foreach (var piece in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var piece in UriProcessor.SplitQuery(uri.Query.TrimStart('?')))
         {
-            int eq = piece.IndexOf('=');
-            string name = UriProcessor.FormDecode(eq < 0 ? piece : piece[..eq]);
-            string value = eq < 0 ? string.Empty : UriProcessor.FormDecode(piece[(eq + 1)..]);
-            if (name != "access_token") pairs.Add(new(name, value));
+            if (piece.Text.Length > 0 && piece.Name != "access_token") pairs.Add(new(piece.Name, piece.Value));
         }
         pairs.Add(new("access_token", accessToken));
         var query = string.Join("&", pairs.Select(p => p.Key + "=" + p.Value));

@@ -286,7 +286,7 @@ public partial class WebViewScreen : Screens.IScreen
 
     public void OnMessageReceived(string json)
     {
-        var text = PercentDecode(json);
+        var text = UriProcessor.PercentDecode(json);
         Debug.Log("/// OnMessageReceived:message = " + text);
         Message? message;
         try
@@ -310,7 +310,7 @@ public partial class WebViewScreen : Screens.IScreen
             case "UserAgent":
                 isFirstLoad = false;
                 Debug.Log("UserAgent : " + message.Value);
-                SetUserAgent(PercentDecode(message.Value));
+                SetUserAgent(UriProcessor.PercentDecode(message.Value));
                 break;
             case "Back":
                 if (History.Instance.CanBack()) History.Instance.Back();
@@ -396,11 +396,9 @@ public partial class WebViewScreen : Screens.IScreen
     /// <summary>The <c>func</c> parameter of an "Application" message's query string, or null.</summary>
     internal static string? ApplicationFunc(string? value)
     {
-        foreach (var piece in (value ?? string.Empty).TrimStart('?').Split('&'))
+        foreach (var piece in UriProcessor.SplitQuery((value ?? string.Empty).TrimStart('?')))
         {
-            int eq = piece.IndexOf('=');
-            if (eq <= 0) continue;
-            if (PercentDecode(piece[..eq].Replace('+', ' ')) == "func") return PercentDecode(piece[(eq + 1)..].Replace('+', ' '));
+            if (piece.HasValue && piece.RawName.Length > 0 && piece.Name == "func") return piece.Value;
         }
         return null;
     }
@@ -445,7 +443,7 @@ public partial class WebViewScreen : Screens.IScreen
 
     public void OnWebBridgeCalled(string json)
     {
-        var text = PercentDecode(json);
+        var text = UriProcessor.PercentDecode(json);
         Debug.Log("OnWebBridgeCalled:json = " + text);
         var call = BridgeCall.Parse(text);
         if (call.IsErrorReport)
@@ -490,18 +488,5 @@ public partial class WebViewScreen : Screens.IScreen
     {
         var json = BridgeCall.Envelope(bridgeID, result);
         EvaluateJS("WebBridge.notifyToWeb(" + JsString.Quote(json) + ")");
-    }
-
-    private static string PercentDecode(string text)
-    {
-        if (string.IsNullOrEmpty(text)) return string.Empty;
-        try
-        {
-            return Uri.UnescapeDataString(text);
-        }
-        catch (UriFormatException)
-        {
-            return text;
-        }
     }
 }
