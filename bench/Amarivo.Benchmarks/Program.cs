@@ -11,7 +11,7 @@ public static class BenchProgram
         }
         if (args.Length > 0 && args[0] == "shell-start")
         {
-            ShellStartReport.Run();
+            ShellStartReport.Run(args[1..]);
             return;
         }
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);

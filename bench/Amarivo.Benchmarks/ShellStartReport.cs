@@ -1,94 +1,241 @@
 using System.Diagnostics;
-using Amarivo.Server;
-using Amarivo.Shell;
-using Orvane.Config;
-using Orvane.Presentation.Screens.Main;
-using Vexa;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
 using Vexa.Desktop.Web;
-using Vexa.Hosting;
-using Vexa.Web;
+using Vexa.Diagnostics;
 
 namespace Amarivo.Benchmarks;
 
 /// <summary>
-/// Cold start of the whole shell to the first page drawn, against Chromium alone loading the same page,
-/// in one run: `dotnet run -c Release --project bench/Amarivo.Benchmarks -- shell-start`.
+/// Cold start as whole processes, the way a player starts the game: the shell binary to its first page's
+/// pixels written as PNG (<c>--screenshot</c>), against <c>chromium --headless --screenshot</c> of the same page
+/// from the same reference server, fresh profile, same size, the two run in turn and timed from spawn to exit.
+/// Run: <c>xvfb-run -a dotnet run -c Release --project bench/Amarivo.Benchmarks -- shell-start [--runs N] [--shell PATH]</c>.
+/// Without <c>--shell</c> the shell is published first (ReadyToRun, as it ships) into artifacts/publish/amarivo.
 /// </summary>
 public static class ShellStartReport
 {
-    private const int Runs = 5;
-
-    public static void Run()
+    public static void Run(string[] args)
     {
-        var shell = new List<double>();
-        var alone = new List<double>();
+        int runs = 10;
+        string? shell = null;
+        bool alsoBuild = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--shell" && i + 1 < args.Length) shell = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--also-build") alsoBuild = true;
+        }
+        var repo = RepoRoot();
+        shell ??= Publish(repo);
+        var chromium = new ChromiumOptions().FindExecutable() ?? throw new InvalidOperationException("Chromium is not installed");
         var root = Path.Combine(Path.GetTempPath(), "amarivo-bench-start-" + Environment.ProcessId);
-        for (int i = 0; i < Runs; i++)
+        Directory.CreateDirectory(root);
+        Console.WriteLine($"shell: {shell}");
+        Console.WriteLine($"anchor: {chromium} --headless --screenshot, fresh profile, 540x960");
+        Console.WriteLine($"machine: {Environment.ProcessorCount} processors, load average {LoadAverage()}; {runs} runs of each, in turn, after one warm-up pair");
+        try
         {
-            shell.Add(ShellToFirstPage(Path.Combine(root, "shell" + i), out var topUrl, out var serverDir));
-            alone.Add(ChromiumAlone(serverDir, topUrl, Path.Combine(root, "alone" + i)));
+            using var server = SeparateServer.Start(Path.Combine(Path.GetDirectoryName(shell)!, "Amarivo.Server"), Path.Combine(root, "server"));
+            var top = server.GameUrl + "/";
+            int n = 0;
+            string Fresh() => Path.Combine(root, "run" + n++);
+            ProcessRun Anchor() => Chromium(chromium, Fresh(), top);
+
+            var scenarios = new List<(string Name, Func<ProcessRun> Shell)>
+            {
+                ("new device folder, --headless --screenshot", () => Shell(shell, Fresh(), headless: true)),
+            };
+            var existing = Path.Combine(root, "existing");
+            scenarios.Add(("existing device folder, --headless --screenshot", () => Shell(shell, Fresh(), headless: true, device: existing)));
+            scenarios.Add(("server started separately (--settings), new device folder", () => Shell(shell, Fresh(), headless: true, settings: server.SettingsPath)));
+            if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
+                scenarios.Add(("new device folder, window (--screenshot of the presented frame)", () => Shell(shell, Fresh(), headless: false)));
+            else
+                Console.WriteLine("(no DISPLAY: the window figure is left out; run under xvfb-run)");
+            if (alsoBuild)
+            {
+                var built = Path.Combine(repo, "artifacts", "bin", "Amarivo", "release", "Amarivo");
+                scenarios.Add(("new device folder, --headless, plain build output (JIT)", () => Shell(built, Fresh(), headless: true)));
+            }
+
+            foreach (var (name, runShell) in scenarios)
+            {
+                Anchor();
+                runShell();
+                var a = new List<ProcessRun>();
+                var s = new List<ProcessRun>();
+                for (int i = 0; i < runs; i++)
+                {
+                    s.Add(runShell());
+                    a.Add(Anchor());
+                }
+                Print(name, s, a);
+            }
         }
-        try { Directory.Delete(root, true); } catch (IOException) { }
-        Console.WriteLine($"shell cold start to first page drawn: median {Median(shell):0.000} s  ({string.Join(", ", shell.Select(s => s.ToString("0.000")))})");
-        Console.WriteLine($"chromium alone, same page:            median {Median(alone):0.000} s  ({string.Join(", ", alone.Select(s => s.ToString("0.000")))})");
-        Console.WriteLine($"ratio: {Median(shell) / Median(alone):0.00}");
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
     }
 
-    private static double ShellToFirstPage(string device, out string topUrl, out string serverDir)
+    private static void Print(string name, List<ProcessRun> shell, List<ProcessRun> anchor)
     {
-        var sw = Stopwatch.StartNew();
-        using var host = new HeadlessHost(540, 960);
-        var env = Task.Run(() => ShellEnvironment.StartAsync(new ShellStartOptions { DeviceFolder = device, Audio = false, DesktopNotifications = false })).GetAwaiter().GetResult();
-        var parts = MainScene.Build(host.Scene, go => go.AddComponent<WebViewObject>());
-        env.Platform?.AttachTo(host.Scene);
-        int version = -1;
-        bool Drawn()
-        {
-            var w = parts.WebViewScreen;
-            var frame = (parts.WebView as WebViewObject)?.Backend?.Frame;
-            if (!w.IsDisplaying || frame == null) return false;
-            if (version < 0) { version = frame.Version; return false; }
-            return frame.Version > version;
-        }
-        if (!host.StepUntilReal(Drawn, TimeSpan.FromSeconds(30))) throw new InvalidOperationException("the shell did not show its first page");
-        double seconds = sw.Elapsed.TotalSeconds;
-        topUrl = env.Server!.GameUrl + "/";
-        serverDir = Path.Combine(device, "reference-server");
-        host.Dispose();
-        Task.Run(() => env.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        return seconds;
+        double ms = Median(shell.Select(r => r.Seconds)), ma = Median(anchor.Select(r => r.Seconds));
+        var pairs = shell.Zip(anchor, (s, a) => s.Seconds / a.Seconds).ToList();
+        Console.WriteLine();
+        Console.WriteLine($"== {name}");
+        Console.WriteLine($"   shell   median {ms:0.000} s  (min {shell.Min(r => r.Seconds):0.000}, max {shell.Max(r => r.Seconds):0.000}){Failures(shell)}");
+        Console.WriteLine($"   chromium alone median {ma:0.000} s  (min {anchor.Min(r => r.Seconds):0.000}, max {anchor.Max(r => r.Seconds):0.000}){Failures(anchor)}");
+        Console.WriteLine($"   ratio of medians {ms / ma:0.00}; pair by pair median {Median(pairs):0.00} (min {pairs.Min():0.00}, max {pairs.Max():0.00})");
+        // Where the shell's time went: the start-up timeline its log wrote, median per phase.
+        var phases = shell.SelectMany(r => r.Phases).GroupBy(p => p.Phase).Select(g => (g.Key, Median(g.Select(p => p.Ms)), g.Min(p => p.Order))).OrderBy(p => p.Item2);
+        Console.WriteLine("   shell timeline (median ms since the process started): " + string.Join(", ", phases.Select(p => $"{p.Key} {p.Item2:0}")));
     }
 
-    private static double ChromiumAlone(string serverDir, string _, string profile)
+    private static string Failures(List<ProcessRun> runs)
     {
-        var server = Task.Run(() => ReferenceServer.StartAsync(new ReferenceServerOptions { DataDirectory = serverDir })).GetAwaiter().GetResult();
-        using var host = new HeadlessHost(540, 960);
-        var sw = Stopwatch.StartNew();
-        var platform = new ChromiumWebViewPlatform(new ChromiumOptions { ProfileDirectory = profile });
-        Services.Register<IWebViewPlatform>(platform);
-        var view = new GameObject("Page").AddComponent<WebViewObject>();
-        bool loaded = false;
-        view.Init(new WebViewCallbacks { Loaded = _ => loaded = true });
-        view.SetVisibility(true);
-        view.LoadURL(server.GameUrl + "/");
-        int version = -1;
-        bool Drawn()
-        {
-            var frame = view.Backend?.Frame;
-            if (!loaded || frame == null) return false;
-            if (version < 0) { version = frame.Version; return false; }
-            return frame.Version > version;
-        }
-        if (!host.StepUntilReal(Drawn, TimeSpan.FromSeconds(30))) throw new InvalidOperationException("chromium did not show the page");
-        double seconds = sw.Elapsed.TotalSeconds;
-        host.Dispose();
-        Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        return seconds;
+        int bad = runs.Count(r => r.ExitCode != 0);
+        return bad == 0 ? string.Empty : $"  {bad} of {runs.Count} runs FAILED (exit {string.Join(",", runs.Where(r => r.ExitCode != 0).Select(r => r.ExitCode))})";
     }
 
-    private static double Median(List<double> values)
+    internal sealed record ProcessRun(double Seconds, int ExitCode, List<(string Phase, double Ms, int Order)> Phases);
+
+    private static ProcessRun Shell(string exe, string dir, bool headless, string? device = null, string? settings = null)
+    {
+        device ??= Path.Combine(dir, "device");
+        Directory.CreateDirectory(dir);
+        var args = new List<string>();
+        if (headless) args.Add("--headless");
+        args.AddRange(["--screenshot", Path.Combine(dir, "shot.png"), "--device", device, "--log"]);
+        if (settings != null) args.AddRange(["--settings", settings]);
+        var log = Path.Combine(device, "logs", "amarivo.log");
+        if (File.Exists(log)) File.Delete(log);
+        var run = Time(exe, args);
+        var phases = new List<(string, double, int)>();
+        if (File.Exists(log))
+        {
+            int order = 0;
+            foreach (Match m in Regex.Matches(File.ReadAllText(log), Regex.Escape(StartupTimeline.LinePrefix) + @"(.+) (\d+) ms"))
+                phases.Add((m.Groups[1].Value, double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), order++));
+        }
+        if (device.StartsWith(dir, StringComparison.Ordinal)) TryDelete(dir);
+        return run with { Phases = phases };
+    }
+
+    private static ProcessRun Chromium(string exe, string dir, string url)
+    {
+        Directory.CreateDirectory(dir);
+        var args = new List<string>
+        {
+            "--headless", "--disable-gpu", "--no-first-run", "--hide-scrollbars", "--window-size=540,960",
+            "--user-data-dir=" + Path.Combine(dir, "profile"), "--screenshot=" + Path.Combine(dir, "shot.png"),
+        };
+        if (Environment.UserName == "root") args.Add("--no-sandbox");
+        args.Add(url);
+        var run = Time(exe, args);
+        TryDelete(dir);
+        return run;
+    }
+
+    private static ProcessRun Time(string exe, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90))) p.Kill(true);
+        p.WaitForExit();
+        return new ProcessRun(sw.Elapsed.TotalSeconds, p.ExitCode, new());
+    }
+
+    private static string Publish(string repo)
+    {
+        var output = Path.Combine(repo, "artifacts", "publish", "amarivo");
+        Console.WriteLine($"publishing the shell (Release, ReadyToRun) into {output} …");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in new[] { "publish", Path.Combine(repo, "src", "Amarivo", "Amarivo.csproj"), "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-o", output, "-nologo", "-v", "q" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("dotnet publish failed: " + text);
+        return Path.Combine(output, "Amarivo");
+    }
+
+    internal static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Amarivo.slnx"))) return d.FullName;
+        }
+        throw new InvalidOperationException("run the benchmark from inside the repository");
+    }
+
+    internal static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    internal static double Median(IEnumerable<double> values)
     {
         var s = values.OrderBy(v => v).ToList();
-        return s[s.Count / 2];
+        if (s.Count == 0) return double.NaN;
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+}
+
+/// <summary>The reference server as its own process, the way an operator runs it next to the shell.</summary>
+internal sealed class SeparateServer : IDisposable
+{
+    private readonly Process process;
+
+    private SeparateServer(Process process, string gameUrl, string settingsPath)
+    {
+        this.process = process;
+        GameUrl = gameUrl;
+        SettingsPath = settingsPath;
+    }
+
+    public string GameUrl { get; }
+
+    public string SettingsPath { get; }
+
+    public static SeparateServer Start(string exe, string data)
+    {
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--data", data, "--quiet" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        string settings = Path.Combine(data, "shell-settings.json");
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null && !line.StartsWith("settings", StringComparison.Ordinal)) { }
+        _ = Task.Run(() => p.StandardOutput.ReadToEnd());
+        if (line == null) throw new InvalidOperationException("the reference server did not start");
+        using var doc = JsonDocument.Parse(File.ReadAllText(settings));
+        var url = doc.RootElement.GetProperty("config").GetProperty("Api.BaseURL").GetString()!.TrimEnd('/');
+        using var http = new HttpClient();
+        // Its first answers are slow; neither side should pay for that.
+        for (int i = 0; i < 3; i++) http.GetAsync(url + "/").GetAwaiter().GetResult().Dispose();
+        return new SeparateServer(p, url, settings);
+    }
+
+    public void Dispose()
+    {
+        try { process.Kill(true); } catch (InvalidOperationException) { }
+        process.WaitForExit();
+        process.Dispose();
     }
 }

@@ -4,7 +4,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Vexa.Diagnostics.StartupTimeline.Mark("runtime");
         ShellRunner.MainContent = _ => new Shell.MainShellContent();
-        return ShellCommand.Run(args);
+        int code = ShellCommand.Run(args);
+        Vexa.Diagnostics.StartupTimeline.Mark("shut down");
+        return code;
     }
 }

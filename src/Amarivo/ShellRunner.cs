@@ -169,6 +169,7 @@ public static class ShellRunner
             var temp = path + ".tmp-" + Environment.ProcessId;
             File.WriteAllBytes(temp, png);
             File.Move(temp, path, overwrite: true);
+            Vexa.Diagnostics.StartupTimeline.Mark("screenshot written");
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

@@ -178,7 +178,7 @@ internal static class DevApi
         o[name] is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) && Math.Abs(d) < 1e12 ? (long)d : null;
 
     /// <summary>A handler of a JSON-object body; anything else is answered 400.</summary>
-    static Delegate Body(Func<JsonObject, IResult> handle) => Http.Async(async ctx =>
+    static RequestDelegate Body(Func<JsonObject, IResult> handle) => Http.Async(async ctx =>
     {
         var body = await Http.ReadJsonObjectAsync(ctx);
         return body is null ? Http.InvalidRequest("expected a JSON object") : handle(body);

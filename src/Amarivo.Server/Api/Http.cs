@@ -25,8 +25,12 @@ internal static class Http
     };
 
     /// <summary>An async route handler whose result is written (a bare HttpContext lambda would be taken as a
-    /// RequestDelegate, and its result dropped).</summary>
-    public static Delegate Async(Func<HttpContext, Task<IResult>> handler) => handler;
+    /// RequestDelegate, and its result dropped). A plain request delegate: nothing is compiled for it at start.</summary>
+    public static RequestDelegate Async(Func<HttpContext, Task<IResult>> handler) => async ctx =>
+    {
+        var result = await handler(ctx);
+        await result.ExecuteAsync(ctx);
+    };
 
     public static IResult Ok(object body) => Results.Json(body, Json);
 

@@ -1,6 +1,7 @@
 using Orvane.Presentation.Screens.Main;
 using Vexa;
 using Vexa.Desktop.OS;
+using Vexa.Diagnostics;
 using Vexa.Web;
 
 namespace Amarivo.Shell;
@@ -20,6 +21,7 @@ public sealed class MainShellContent : IShellContent, IDisposable
 
     public void Build(Scene scene, ShellOptions options)
     {
+        StartupTimeline.Mark("scene building");
         // Started off the main thread's context: the server's start-up must not wait on frames that are not running yet.
         try
         {
@@ -38,6 +40,8 @@ public sealed class MainShellContent : IShellContent, IDisposable
         }
 
         Parts = MainScene.Build(scene, go => go.AddComponent<WebViewObject>());
+        StartupTimeline.Mark("scene built");
+        new GameObject(scene, "startup probe").AddComponent<StartupProbe>().Shown = () => IsSettled;
         if (environment.Platform != null) environment.Platform.AttachTo(scene);
         if (environment.Permissions != null) PermissionDialog.Attach(environment.Permissions, Parts.PopupCanvas);
 

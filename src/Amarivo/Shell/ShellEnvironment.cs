@@ -7,6 +7,7 @@ using Vexa.Desktop.Cloud;
 using Vexa.Desktop.OS;
 using Vexa.Desktop.Storage;
 using Vexa.Desktop.Web;
+using Vexa.Diagnostics;
 using Vexa.Net;
 using Vexa.Web;
 
@@ -116,6 +117,7 @@ public sealed class ShellEnvironment : IAsyncDisposable
                 Development = true,
             }, cancellationToken);
             settingsPath = server.SettingsPath;
+            StartupTimeline.Mark("server started");
         }
         settingsPath = Path.GetFullPath(settingsPath);
         var fileSettings = ShellFileSettings.Read(settingsPath);
@@ -127,7 +129,11 @@ public sealed class ShellEnvironment : IAsyncDisposable
     private void Register(ShellStartOptions options)
     {
         OperatorSettings.Install(OperatorSettings.Load(SettingsPath));
-        if (options.Log) Debug.EnableFileLog(DeviceFolder);
+        if (options.Log)
+        {
+            Debug.EnableFileLog(DeviceFolder);
+            StartupTimeline.Attach(Debug.Log);
+        }
         NetworkReachability.Offline = FileSettings.Offline;
 
         StorageRegistration.RegisterStorage(DeviceFolder, new DesktopStorageOptions { LimitAdTracking = FileSettings.LimitAdTracking });

@@ -140,6 +140,7 @@ public sealed unsafe class DesktopHost : IDisposable
         Vexa.UI.TextInput.Changed += OnTextInputChanged;
         UpdateSize();
         clock.Start();
+        Diagnostics.StartupTimeline.Mark("window opened");
     }
 
     /// <summary>
@@ -200,6 +201,8 @@ public sealed unsafe class DesktopHost : IDisposable
         Scene.RunFrame(delta, now);
         Frames++;
         Present();
+        if (Frames == 1) Diagnostics.StartupTimeline.Mark("first frame presented");
+        Diagnostics.StartupTimeline.FramePresented();
     }
 
     /// <summary>Runs one more frame and returns it as PNG, read back from the window's own framebuffer (or its renderer).</summary>

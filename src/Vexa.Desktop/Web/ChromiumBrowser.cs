@@ -113,6 +113,7 @@ internal sealed class ChromiumBrowser : IDisposable
         var b = new ChromiumBrowser(options);
         var sw = Stopwatch.StartNew();
         b.child = PipeSpawn.Start(exe, Arguments(profile, options.ExtraArguments));
+        Diagnostics.StartupTimeline.Mark("chromium spawned");
         b.StartErrorDrain();
         b.connection = new CdpConnection(b.child.Input, b.child.Output);
         b.connection.EventReceived += b.OnEvent;
@@ -131,6 +132,7 @@ internal sealed class ChromiumBrowser : IDisposable
             throw new IOException($"Chromium ({exe}) did not start: {e.Message}" + (tail.Length > 0 ? " — " + tail : string.Empty), e);
         }
         b.StartSeconds = sw.Elapsed.TotalSeconds;
+        Diagnostics.StartupTimeline.Mark("chromium ready");
         return b;
     }
 

@@ -100,6 +100,7 @@ internal sealed class ChromiumPage : IWebViewBackend
                 return;
             }
             b.RegisterSession(sid, OnEvent);
+            Diagnostics.StartupTimeline.Mark("web view attached");
 
             conn.Post("Page.enable", null, sid);
             var tree = await conn.SendAsync("Page.getFrameTree", null, sid).ConfigureAwait(false);

@@ -9,6 +9,7 @@ using Orvane.Presentation.Contents;
 using Orvane.Presentation.Screens.Error;
 using Orvane.UseCase;
 using Vexa;
+using Vexa.Diagnostics;
 using Vexa.UI;
 
 namespace Orvane.Presentation.Screens.Main;
@@ -44,6 +45,7 @@ public class GameMain : OrvaneBehaviour
 
     private void Boot()
     {
+        StartupTimeline.Mark("boot chain");
         var plugin = pluginBridge ?? PluginBridge.Instance;
         plugin.SetStatusbarStatus(true);
         (contentsDispatcher ?? ContentsDispatcher.Instance).Init(webView);
@@ -81,8 +83,10 @@ public class GameMain : OrvaneBehaviour
     public void InGame()
     {
         SetupiPadScreenIfNeeded();
+        StartupTimeline.Mark("version check sent");
         API.CheckAppVersion(result =>
         {
+            StartupTimeline.Mark("version checked");
             if (!result.result)
             {
                 ContentsDispatcher.ApplicationError(ErrorStatus.InvalidApplicationVersion);
@@ -94,6 +98,7 @@ public class GameMain : OrvaneBehaviour
 
     private void OnInitialLoadComplete()
     {
+        StartupTimeline.Mark("account ready");
         AssignGroup();
         if ((userAccessUseCase ?? UserAccessUseCase.Instance).MarkAlreadyFirstStartup()) AttributionController.Instance.TrackFirstStartUp();
         RequestiOSPermission(() =>

@@ -11,6 +11,7 @@ using Orvane.Presentation.Screens.Error;
 using Orvane.Presentation.Sound;
 using Orvane.UseCase;
 using Vexa;
+using Vexa.Diagnostics;
 using Vexa.Web;
 
 namespace Orvane.Presentation.Screens.Main;
@@ -136,6 +137,7 @@ public partial class WebViewScreen : Screens.IScreen
     private void PerformLoad()
     {
         Debug.Log("LoadUrl=" + url);
+        StartupTimeline.Mark("first page requested");
         if (webView == null) return;
         webView.SetCustomHeader("X-APP-VERSION", Application.Version);
         webView.SetCustomHeader("X-APP-PLATFORM", "Android");
@@ -204,6 +206,7 @@ public partial class WebViewScreen : Screens.IScreen
     public void OnPageLoaded(string loadedUrl)
     {
         Debug.Log("/// OnPageLoaded:url = " + loadedUrl);
+        StartupTimeline.Mark("first page loaded");
         isReadyDisplayScreen = true;
         if (isFirstLoad) EvaluateJStoGetUserAgent();
         if (ContentsDispatcher.HasInstance) ContentsDispatcher.Instance.PropergateUrlHookContents(loadedUrl);
