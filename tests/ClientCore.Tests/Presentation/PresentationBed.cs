@@ -68,14 +68,14 @@ public sealed class PresentationBed : IDisposable
     public readonly TestNativeScreen Coin;
     public readonly UserAccessUseCase UserAccess;
 
-    public PresentationBed(bool autoLoad = true)
+    public PresentationBed(bool autoLoad = true, string baseUrl = Base)
     {
         Host = new HeadlessHost();
         AppConfigValues.Initialized = true;
-        AppConfigValues.UpdateValue(AppConfigKeys.Api.BaseURL, Base);
+        AppConfigValues.UpdateValue(AppConfigKeys.Api.BaseURL, baseUrl);
         AppConfigValues.UpdateValue(AppConfigKeys.Api.PetalisApiURL, "http://account.test");
         AppConfigValues.UpdateValue(AppConfigKeys.Api.PetalisContentHost, ContentHost);
-        AppConfigValues.UpdateValue(AppConfigKeys.Api.HomeURL, Home);
+        AppConfigValues.UpdateValue(AppConfigKeys.Api.HomeURL, baseUrl + "/top");
         AppConfigValues.UpdateValue(AppConfigKeys.Api.Client.Id, "sorvale_app");
         AppConfigValues.UpdateValue(AppConfigKeys.Api.Client.Code, "sorvale");
         AppConfigValues.UpdateValue(AppConfigKeys.ApplicationId, "orvane.sorvale");

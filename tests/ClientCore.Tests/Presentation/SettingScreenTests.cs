@@ -1,0 +1,132 @@
+using Orvane.Presentation.Screens.Error;
+using Orvane.Presentation.Screens.Setting;
+using Speed = Orvane.Presentation.Screens.Setting.SettingScreen.Speed;
+using View = Orvane.Presentation.Screens.Setting.SettingScreen.AvatarDefaultView;
+
+namespace ClientCore.Tests.Presentation;
+
+public class SettingScreenTests
+{
+    [Theory]
+    // server sound setting, stored volume -> slider, effect switch, volume stored on leaving, sound setting sent
+    [InlineData("EffectSoundOnly", 0.5f, 0f, true, "On")]
+    [InlineData("Off", 0.5f, 0f, false, "BgmOnly")]
+    [InlineData("On", 0.4f, 0.4f, true, "On")]
+    [InlineData("BgmOnly", 0.7f, 0.7f, false, "BgmOnly")]
+    public void TheSoundSettingDecidesSliderAndEffectSwitchAndLeavingSendsAllSixUnchanged(
+        string soundSetting, float stored, float slider, bool effects, string sent)
+    {
+        using var bed = new SettingScreenBed(stored);
+        bed.ServerSettings["soundSetting"] = soundSetting;
+        bed.Open();
+        Assert.Equal(slider, bed.Volume.NormalizedValue, 3);
+        Assert.Equal(effects, bed.Se.IsOn);
+        Assert.True(bed.Notice.IsOn);
+        Assert.False(bed.Voice.IsOn);
+
+        var updates = bed.Leave();
+        Assert.Equal(slider, bed.StoredVolume, 3);
+        Assert.Equal(new Dictionary<string, string>
+        {
+            ["staminaPush"] = "{\"staminaPush\":\"On\"}",
+            ["soundSetting"] = "{\"soundSetting\":\"" + sent + "\"}",
+            ["voice"] = "{\"voice\":\"Off\"}",
+            ["autoplaySpeed"] = "{\"autoplaySpeed\":\"Fast\"}",
+            ["speakSpeed"] = "{\"speakSpeed\":\"Slow\"}",
+            ["avatarDefaultView"] = "{\"avatarDefaultView\":\"Interior\"}",
+        }, updates);
+    }
+
+    [Fact]
+    public void MovingTheSliderChangesThePlayingBgmAtOnceAndLaterPlays()
+    {
+        using var bed = new SettingScreenBed(0.5f);
+        bed.Open();
+        Assert.Equal(0.5f, bed.BgmGain, 3);
+        bed.Volume.Value = 20;
+        Assert.Equal(0.2f, bed.BgmGain, 3);
+        Assert.Equal("20", bed.Volume.GetComponentInChildren<Vexa.UI.Label>()!.Text);
+        Assert.Equal(0.2f, bed.Sound.AudioBgm.Volume, 3);
+
+        // The stored volume changes only when the screen is left.
+        Assert.Equal(0.5f, bed.StoredVolume, 3);
+        bed.Leave();
+        Assert.Equal(0.2f, bed.StoredVolume, 3);
+    }
+
+    [Fact]
+    public void ChoicesFollowTheServerAndTheSwitchesTheyAreSetWith()
+    {
+        using var bed = new SettingScreenBed();
+        bed.Open();
+        Assert.True(bed.AutoPlay[Speed.Fast].IsOn);
+        Assert.True(bed.Message[Speed.Slow].IsOn);
+        Assert.True(bed.Views[View.Interior].IsOn);
+        Assert.Equal(new[] { "逢引", "別邸", "本邸", "お庭" }, bed.ViewNames.Values.Select(l => l.Text));
+
+        bed.AutoPlay[Speed.Normal].IsOn = true;
+        bed.Views[View.Exterior].IsOn = true;
+        bed.Notice.IsOn = false;
+        bed.Voice.IsOn = true;
+        bed.Se.IsOn = false;
+        var updates = bed.Leave();
+        Assert.Equal("{\"autoplaySpeed\":\"Normal\"}", updates["autoplaySpeed"]);
+        Assert.Equal("{\"avatarDefaultView\":\"Exterior\"}", updates["avatarDefaultView"]);
+        Assert.Equal("{\"staminaPush\":\"Off\"}", updates["staminaPush"]);
+        Assert.Equal("{\"voice\":\"On\"}", updates["voice"]);
+        Assert.Equal("{\"soundSetting\":\"BgmOnly\"}", updates["soundSetting"]);
+
+        // Opened again after the server changed (another device, a transfer): the switches show the new choices;
+        // a name the server does not list keeps the choice already there.
+        bed.ServerSettings["autoplaySpeed"] = "Slow";
+        bed.ServerSettings["speakSpeed"] = "Turbo";
+        bed.ServerSettings["avatarDefaultView"] = "tryst";
+        bed.Open();
+        Assert.True(bed.AutoPlay[Speed.Slow].IsOn);
+        Assert.False(bed.AutoPlay[Speed.Normal].IsOn);
+        Assert.True(bed.Message[Speed.Slow].IsOn);
+        Assert.True(bed.Views[View.Exterior].IsOn);
+        updates = bed.Leave();
+        Assert.Equal("{\"autoplaySpeed\":\"Slow\"}", updates["autoplaySpeed"]);
+        Assert.Equal("{\"speakSpeed\":\"Slow\"}", updates["speakSpeed"]);
+    }
+
+    [Fact]
+    public void AFailedLoadShowsRetryOrTopAndItsRetryOpensTheScreen()
+    {
+        using var bed = new SettingScreenBed();
+        bed.SettingsStatus = 500;
+        Assert.True(bed.Routing.Dispatcher.DisplayVexaScreen("/native/setting"));
+        Assert.True(bed.Routing.Host.StepUntilReal(() => bed.Errors.Count > 0, TimeSpan.FromSeconds(20)));
+        Assert.Equal(ErrorStatus.RetryOrTopPage, bed.Errors.Single().Status);
+        bed.Routing.Steps(4);
+        Assert.False(bed.Screen.IsDisplaying);
+        Assert.False(bed.Screen.GameObject.ActiveSelf);
+        Assert.Same(bed.Routing.ErrorScreen, bed.Routing.Switcher.CurrentScreen);
+
+        bed.SettingsStatus = 200;
+        bed.Routing.Popup<RetryOrTopPageErrorPopup>().GetComponent<Orvane.Presentation.Popup.YesNoPopup>()!.yesButton!.Click();
+        Assert.True(bed.Routing.Host.StepUntilReal(() => bed.Routing.Switcher.CurrentScreen == bed.Screen && !bed.Routing.Switcher.IsScreenSwitching, TimeSpan.FromSeconds(20)));
+        Assert.True(bed.Screen.IsDisplaying);
+        Assert.False(bed.Routing.ErrorScreen.IsDisplaying);
+        Assert.True(bed.AutoPlay[Speed.Fast].IsOn);
+
+        // Leaving it then works as from any opening.
+        Assert.Equal(6, bed.Leave().Count);
+        Assert.False(bed.Screen.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void SaveFailuresAreOnlyLoggedAndTheVolumeIsKept()
+    {
+        using var bed = new SettingScreenBed(0.3f);
+        bed.Open();
+        bed.Volume.Value = 80;
+        bed.Server.Script = _ => GameApi.ScriptedResponse.Json(500, "{}");
+        bed.Routing.History.Back();
+        Assert.True(bed.Routing.Host.StepUntilReal(() => bed.Log.Count(l => l.Contains("[Error]", StringComparison.Ordinal)) >= 6, TimeSpan.FromSeconds(20)));
+        Assert.Equal(0.8f, bed.StoredVolume, 3);
+        Assert.Empty(bed.Errors);
+        Assert.True(bed.Routing.WebScreen.IsDisplaying);
+    }
+}
