@@ -146,6 +146,8 @@ public static class MainScene
         var popupCanvas = popupObject.AddComponent<PopupCanvas>();
         popupCanvas.PopupOverlayTemplate = PopupTemplates.Overlay();
 
+        Amarivo.Screens.NativeScreenScenes.Add(system, screens, canvasObject, dispatcher);
+
         var main = system.AddComponent<GameMain>();
         main.uncaunghtExceptionHundler = uncaught;
         main.webView = webScreen;

@@ -53,16 +53,20 @@ public sealed class MainShellContent : IShellContent, IDisposable
     /// <summary>A deep link, delivered as the platform does: by name to the controller's object.</summary>
     private void OpenLink(string link) => (DeepLinkController.Instance ?? Parts?.DeepLinks)?.Deliver(link);
 
-    /// <summary>Settled once the first page is on screen, or an error popup waits for the player.</summary>
+    /// <summary>Settled once the first page or a native screen is on screen, or an error popup waits for the player.</summary>
     public bool IsSettled
     {
         get
         {
             if (Parts == null) return false;
             var web = Parts.WebViewScreen;
-            bool pageShown = web.IsDisplaying && web.IsReadyDisplayScreen && !web.IsLoadError && PageDrawn();
+            var switcher = Parts.Dispatcher.Switcher;
+            if (switcher?.IsScreenSwitching == true) return false;
+            // The server's page for a native screen's path hands over to that screen at once.
+            bool pageShown = web.IsDisplaying && web.IsReadyDisplayScreen && !web.IsLoadError && !Parts.Dispatcher.IsVexaScreenPath(web.Url) && PageDrawn();
             bool errorShown = Parts.ErrorScreen.IsDisplaying && (Parts.ErrorScreen.IsOpenedPopup || Parts.ErrorScreen.background?.ActiveSelf == true);
-            return pageShown || errorShown;
+            bool nativeShown = switcher?.CurrentScreen is Orvane.Presentation.Screens.VexaScreen { IsDisplaying: true };
+            return pageShown || errorShown || nativeShown;
         }
     }
 

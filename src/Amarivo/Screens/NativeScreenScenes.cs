@@ -1,0 +1,20 @@
+using Orvane.Presentation.Contents;
+using Orvane.Presentation.Parts;
+using Vexa;
+
+namespace Amarivo.Screens;
+
+/// <summary>Adds the natively drawn screens' scene content to the main scene.</summary>
+internal static class NativeScreenScenes
+{
+    /// <summary>
+    /// Call once the canvas holds everything else: the tap effect goes last so it draws over the pages, the
+    /// native screens and the popups.
+    /// </summary>
+    public static void Add(GameObject system, GameObject screens, GameObject canvas, ContentsDispatcher dispatcher)
+    {
+        system.AddComponent<BannerDataLoader>();
+        dispatcher.screens.Add(SettingScreenScene.Build(screens));
+        TapEffectLayer.Create(canvas);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Amarivo.Shell;
+using Orvane.Presentation.Parts;
+using Vexa;
+using Vexa.UI;
+
+namespace Amarivo.Screens;
+
+/// <summary>The tap effect over the whole window, pages and native screens alike: a ring and a glow that open and fade.</summary>
+internal static class TapEffectLayer
+{
+    private const float Seconds = 0.42f;
+
+    public static TapEffect Create(GameObject canvas)
+    {
+        // Last under the canvas, so it draws over popups too; it has no graphic of its own, so taps pass through.
+        var layer = UiKit.Stretched("TapEffect", canvas);
+        var taps = layer.AddComponent<TapEffect>();
+        taps.effectTemplate = new Template("TapEffect", Effect);
+        return taps;
+    }
+
+    private static GameObject Effect(GameObject? parent)
+    {
+        var effect = UiKit.Node("Tap", parent);
+        effect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
+        var glow = UiKit.Panel("Glow", effect, new Color(1f, 0.56f, 0.72f, 0.35f), 60);
+        glow.Rect().Stretch(18, 18, 18, 18);
+        var ring = UiKit.Panel("Ring", effect, Color.Clear, 60);
+        ring.Rect().Stretch();
+        var ringImage = ring.GetComponent<Image>()!;
+        ringImage.OutlineWidth = 7;
+        ringImage.OutlineColor = new Color(1f, 1f, 1f, 0.95f);
+        foreach (var image in effect.GetComponentsInChildren<Image>(includeInactive: true)) image.RaycastTarget = false;
+
+        var animator = effect.AddComponent<Animator>();
+        animator.AddClip(new AnimationClip("Burst")
+            .Scale("", new Vector2(0.35f), new Vector2(1.15f), Seconds, ease: Ease.OutCubic)
+            .Scale("Glow", new Vector2(0.6f), new Vector2(1.25f), Seconds, ease: Ease.OutCubic)
+            .Alpha("", 1f, 0f, Seconds * 0.7f, delay: Seconds * 0.3f));
+        return effect;
+    }
+}
