@@ -69,9 +69,7 @@ public sealed class SettingScreenBed : IDisposable
         DesktopPlatform.RegisterRendering();
         device = VirtualAudioBackend.Install();
         VirtualResources.Install().AddClip("Audio/BGM/bgm_mypage", 30);
-        NetworkReachability.Offline = false;
         NetworkReachability.SystemQuery = () => true;
-        Debug.ResetForTests();
         Debug.EnableSink(line => { lock (Log) Log.Add(line); });
         onError = (status, retry, _) => Errors.Add((status, retry));
         ContentsDispatcher.ApplicationErrorRaised += onError;
@@ -199,9 +197,6 @@ public sealed class SettingScreenBed : IDisposable
     public void Dispose()
     {
         ContentsDispatcher.ApplicationErrorRaised -= onError;
-        Debug.ResetForTests();
-        NetworkReachability.Offline = false;
-        NetworkReachability.SystemQuery = null;
         Routing.Dispose();
         Server.Dispose();
         try { Directory.Delete(deviceFolder, recursive: true); } catch (IOException) { }
