@@ -13,8 +13,10 @@ using Vexa.Web;
 namespace Amarivo.Benchmarks;
 
 /// <summary>
-/// The embedded web view on the real Chromium, at 540x960 with frames paced at 60 per second:
-/// start to first page loaded, a DOM change to the frame that draws it, and frames decoded while a page animates.
+/// The embedded web view on the real Chromium, a 540x960 column at desktop scale 1 and 2 with frames paced at
+/// 60 per second: start to first page loaded, a DOM change to the frame that draws it, and frames decoded while
+/// a page animates. The frame format is a parameter: PNG (what the shell uses) against JPEG at quality 85, the
+/// earlier form, measured the same way in the same run.
 /// Run: dotnet run -c Release --project bench/Amarivo.Benchmarks -- --filter '*WebView*'
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 100)]
@@ -24,10 +26,16 @@ public class WebViewFrameLatencyBenchmark
     private readonly List<int> frames = new();
     private int flip;
 
+    [Params(1f, 2f)]
+    public float Scale { get; set; }
+
+    [Params(ScreencastFormat.Png, ScreencastFormat.Jpeg)]
+    public ScreencastFormat Format { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        bench = new WebViewBench();
+        bench = new WebViewBench(Scale, Format);
         bench.Load("/color");
         bench.StepUntil(() => bench.CenterPixel() is { } c && c.Red > 200);
     }
@@ -50,7 +58,7 @@ public class WebViewFrameLatencyBenchmark
         var sorted = frames.OrderBy(x => x).ToList();
         if (sorted.Count > 0)
         {
-            Console.WriteLine($"// web view: DOM change to drawn frame over {sorted.Count} changes: median {sorted[sorted.Count / 2]} frames, "
+            Console.WriteLine($"// web view {Format} at scale {Scale} ({bench.FrameSize}): DOM change to drawn frame over {sorted.Count} changes: median {sorted[sorted.Count / 2]} frames, "
                 + $"90th percentile {sorted[(int)(sorted.Count * 0.9)]}, max {sorted[^1]} (at 60 frames per second)");
         }
         bench.Dispose();
@@ -63,10 +71,16 @@ public class WebViewAnimationBenchmark
     private WebViewBench bench = null!;
     private readonly List<double> rates = new();
 
+    [Params(1f, 2f)]
+    public float Scale { get; set; }
+
+    [Params(ScreencastFormat.Png, ScreencastFormat.Jpeg)]
+    public ScreencastFormat Format { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        bench = new WebViewBench();
+        bench = new WebViewBench(Scale, Format);
         bench.Load("/animated");
     }
 
@@ -83,14 +97,14 @@ public class WebViewAnimationBenchmark
         double rate = decoded / sw.Elapsed.TotalSeconds;
         double ms = decoded > 0 ? (Interlocked.Read(ref decoder.DecodeTicks) - ticks0) * 1000.0 / Stopwatch.Frequency / decoded : 0;
         rates.Add(rate);
-        Console.WriteLine($"// web view: {rate:F1} frames decoded per second, {ms:F2} ms per decode");
+        Console.WriteLine($"// web view {Format} at scale {Scale} ({bench.FrameSize}): {rate:F1} frames decoded per second, {ms:F2} ms per decode");
         return rate;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (rates.Count > 0) Console.WriteLine($"// web view: animating page, mean {rates.Average():F1} frames decoded per second");
+        if (rates.Count > 0) Console.WriteLine($"// web view {Format} at scale {Scale}: animating page, mean {rates.Average():F1} frames decoded per second");
         bench.Dispose();
     }
 }
@@ -133,12 +147,13 @@ internal sealed class WebViewBench : IDisposable
     private readonly ChromiumWebViewPlatform platform;
     private double nextFrame;
 
-    public WebViewBench()
+    public WebViewBench(float scale = 1, ScreencastFormat format = ScreencastFormat.Png)
     {
-        Host = new HeadlessHost(540, 960);
+        Host = new HeadlessHost((int)(540 * scale), (int)(960 * scale), scale);
         platform = new ChromiumWebViewPlatform(new ChromiumOptions
         {
             ProfileDirectory = Path.Combine(Path.GetTempPath(), "amarivo-bench-" + Environment.ProcessId),
+            FrameFormat = format,
         });
         Services.Register<IWebViewPlatform>(platform);
         View = new GameObject("web view").AddComponent<WebViewObject>();
@@ -153,6 +168,9 @@ internal sealed class WebViewBench : IDisposable
     public ChromiumPage Page => (ChromiumPage)View.Backend!;
 
     public int Loaded { get; private set; }
+
+    /// <summary>The pixel size of the frames the page sends.</summary>
+    public string FrameSize => View.Backend?.Frame is { } f ? $"{f.Width}x{f.Height} frames" : "no frame";
 
     public void Load(string path)
     {

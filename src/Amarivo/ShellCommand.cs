@@ -56,6 +56,18 @@ public static class ShellCommand
             var v = r.GetValueOrDefault<string?>();
             if (v != null && ShellOptions.ParseSafeArea(v, out var message) == null) r.AddError(message!);
         });
+        var scale = new Option<float?>("--scale")
+        {
+            Description = "The desktop scale to draw at (1 to 4; default: the desktop's own). A 540x960 phone becomes 540x960 times it in pixels.",
+            HelpName = "FACTOR",
+        };
+        scale.CustomParser = r =>
+        {
+            if (r.Tokens.Count == 0) return null;
+            if (float.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 1 && v <= 4) return v;
+            r.AddError($"--scale expects a factor between 1 and 4, not \"{r.Tokens[0].Value}\".");
+            return null;
+        };
         var installEntry = new Option<bool>("--install-desktop-entry")
         {
             Description = "Register the shell as the desktop's handler of sorvale-app:// links, then exit.",
@@ -68,7 +80,7 @@ public static class ShellCommand
 
         var root = new RootCommand("Amarivo, the desktop shell of the romance game.")
         {
-            headless, screenshot, timeout, device, settings, log, gallery, safeArea, installEntry, link,
+            headless, screenshot, timeout, device, settings, log, gallery, safeArea, scale, installEntry, link,
         };
         root.SetAction(parse =>
         {
@@ -82,6 +94,7 @@ public static class ShellCommand
                 Gallery = parse.GetValue(gallery),
                 DeepLink = parse.GetValue(link),
                 InstallDesktopEntry = parse.GetValue(installEntry),
+                Scale = parse.GetValue(scale),
             };
             if (parse.GetValue(device) is { } d) options.DeviceFolder = d;
             options.DeviceFolder = Path.GetFullPath(options.DeviceFolder);

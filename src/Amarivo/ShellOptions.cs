@@ -32,6 +32,9 @@ public sealed class ShellOptions
     /// <summary>Emulated unsafe strip at the bottom of the window, in pixels.</summary>
     public int SafeAreaBottom { get; set; }
 
+    /// <summary>The desktop scale to draw at instead of the desktop's own (headless: 1 unless given).</summary>
+    public float? Scale { get; set; }
+
     /// <summary>A deep link the shell was started with (<c>sorvale-app://…</c>), if any.</summary>
     public string? DeepLink { get; set; }
 

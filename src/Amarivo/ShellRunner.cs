@@ -91,7 +91,9 @@ public static class ShellRunner
 
     private static int RunHeadless(ShellOptions options, TextWriter messages)
     {
-        using var host = new HeadlessHost(540, 960, 1f, DesktopHost.SafeAreaFor(540, 960, options.SafeAreaTop, options.SafeAreaBottom));
+        float k = options.Scale ?? 1f;
+        int w = (int)MathF.Round(540 * k), h = (int)MathF.Round(960 * k);
+        using var host = new HeadlessHost(w, h, k, DesktopHost.SafeAreaFor(w, h, (int)MathF.Round(options.SafeAreaTop * k), (int)MathF.Round(options.SafeAreaBottom * k)));
         DesktopPlatform.RegisterRendering();
         Application.PersistentDataPath = options.DeviceFolder;
         var content = ChooseContent(options);
@@ -122,6 +124,7 @@ public static class ShellRunner
         {
             SafeAreaTop = options.SafeAreaTop,
             SafeAreaBottom = options.SafeAreaBottom,
+            Scale = options.Scale,
         });
         Application.PersistentDataPath = options.DeviceFolder;
         var content = ChooseContent(options);

@@ -39,11 +39,12 @@ public sealed class ShellBed : IDisposable
 
     /// <summary>Starts everything; <paramref name="beforeBoot"/> runs once the server is up and before the first frame.</summary>
     /// <remarks>The host binds the engine's main-thread context to the calling thread, so nothing here may await on it.</remarks>
-    public static ShellBed Start(Action<ReferenceServer>? beforeBoot = null, string? device = null, int width = 540, int height = 960, bool keepDevice = false)
+    /// <param name="scale">the desktop scale: the surface is <paramref name="width"/> × <paramref name="height"/> times it, in pixels</param>
+    public static ShellBed Start(Action<ReferenceServer>? beforeBoot = null, string? device = null, int width = 540, int height = 960, bool keepDevice = false, float scale = 1)
     {
         device ??= Path.Combine(Path.GetTempPath(), "amarivo-e2e", Guid.NewGuid().ToString("N"));
         // One process runs many shells here; the new host gives this one a clean world.
-        var host = new HeadlessHost(width, height);
+        var host = new HeadlessHost((int)MathF.Round(width * scale), (int)MathF.Round(height * scale), scale);
         var env = Task.Run(() => ShellEnvironment.StartAsync(new ShellStartOptions
         {
             DeviceFolder = device,

@@ -26,6 +26,12 @@ public sealed record DesktopHostOptions
 
     public bool FullScreen { get; init; }
 
+    /// <summary>
+    /// The desktop scale to draw at (1.5 makes the 540x960 phone 810x1440 pixels); null takes the desktop's own
+    /// (its content scale: GDK_SCALE, Xft.dpi or the compositor's scale).
+    /// </summary>
+    public float? Scale { get; init; }
+
     /// <summary>How frames reach the window.</summary>
     public DesktopPresentMode Present { get; init; } = DesktopPresentMode.WindowSurface;
 
@@ -75,6 +81,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private IntPtr surfacePixels;
     private int surfacePitch;
     private float pixelScale = 1f;
+    private float scale = 1f;
     private double lastFrame;
     private bool captureNext;
     private byte[]? captured;
@@ -97,12 +104,16 @@ public sealed unsafe class DesktopHost : IDisposable
             throw new DesktopHostException("SDL could not start its video subsystem: " + SDL_GetError());
         try
         {
-            var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+            // Hidden until it has its final size: a window resized after it is shown may keep a framebuffer of
+            // the first size for a while, which crops the frame to its top left part.
+            var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
             if (this.options.FullScreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
             window = SDL_CreateWindow(this.options.Title, Math.Max(1, this.options.Width), Math.Max(1, this.options.Height), flags);
             if (window == null) throw new DesktopHostException("SDL could not open a window: " + SDL_GetError());
             SDL_SetWindowMinimumSize(window, 180, 320);
-            FitToContentScale();
+            FitToScale();
+            SDL_ShowWindow(window);
+            SDL_SyncWindow(window);
             mode = this.options.Present;
             if (mode == DesktopPresentMode.WindowSurface && !HasUsableWindowSurface())
             {
@@ -264,18 +275,55 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>Queues an event as if the system had sent it (tests drive the window this way).</summary>
     public static bool Push(SDL_Event e) => SDL_PushEvent(&e);
 
+    /// <summary>The desktop scale in use: surface pixels per unit of the configured window size.</summary>
+    public float Scale => scale;
+
     /// <summary>
-    /// Where window coordinates are pixels but the desktop asks for larger content (X11 with a 2× setting),
-    /// the logical size is scaled up so the phone is as big on screen as on a normal display.
+    /// Sizes the window once for the desktop scale: where window coordinates are pixels (X11) the logical size
+    /// grows by the scale, where the compositor already gives more pixels per unit (Wayland) only by what it
+    /// does not cover. The window never opens larger than the display's usable area.
     /// </summary>
-    private void FitToContentScale()
+    private void FitToScale()
     {
         float density = SDL_GetWindowPixelDensity(window);
         float display = SDL_GetWindowDisplayScale(window);
-        if (density <= 0 || display <= 0) return;
-        float content = display / density;
-        if (content < 1.05f || options.FullScreen) return;
-        SDL_SetWindowSize(window, (int)MathF.Round(options.Width * content), (int)MathF.Round(options.Height * content));
+        if (density <= 0) density = 1;
+        if (display <= 0) display = density;
+        scale = options.Scale is > 0 and var forced ? forced : display;
+        if (options.FullScreen) return;
+        var (w, h) = WindowSizeFor(options.Width, options.Height, scale / density, UsableArea());
+        SDL_SetWindowSize(window, w, h);
+        SDL_SyncWindow(window);
+    }
+
+    private (int W, int H)? UsableArea()
+    {
+        var display = SDL_GetDisplayForWindow(window);
+        SDL_Rect r;
+        if (display == 0 || !SDL_GetDisplayUsableBounds(display, &r) || r.w <= 0 || r.h <= 0) return null;
+        return (r.w, r.h);
+    }
+
+    // Window coordinates the desktop's title bar takes above the window.
+    private const float TitleBarAllowance = 40;
+
+    /// <summary>
+    /// The logical window size for a configured size enlarged by <paramref name="factor"/>, shrunk with its
+    /// shape kept to fit <paramref name="usable"/> less room for the title bar.
+    /// </summary>
+    public static (int W, int H) WindowSizeFor(int width, int height, float factor, (int W, int H)? usable)
+    {
+        float w = Math.Max(1, width) * factor, h = Math.Max(1, height) * factor;
+        if (usable is { } u)
+        {
+            float fit = Math.Min(1f, Math.Min(u.W / w, (u.H - TitleBarAllowance) / h));
+            if (fit > 0)
+            {
+                w *= fit;
+                h *= fit;
+            }
+        }
+        return (Math.Max(1, (int)MathF.Round(w)), Math.Max(1, (int)MathF.Round(h)));
     }
 
     /// <summary>Window size and density to the screen; the safe area is the window minus the emulated strips.</summary>
@@ -287,10 +335,15 @@ public sealed unsafe class DesktopHost : IDisposable
         pw = Math.Max(1, pw);
         ph = Math.Max(1, ph);
         pixelScale = lw > 0 ? pw / (float)lw : 1f;
-        float dpi = SDL_GetWindowDisplayScale(window);
-        if (dpi <= 0) dpi = pixelScale;
+        if (options.Scale is not > 0)
+        {
+            // A window moved to a display with another scale takes that one.
+            float display = SDL_GetWindowDisplayScale(window);
+            if (display > 0) scale = display;
+        }
         fullUpdate = true;
-        Screen.SetSize(pw, ph, dpi, SafeAreaFor(pw, ph, options.SafeAreaTop, options.SafeAreaBottom));
+        int top = (int)MathF.Round(options.SafeAreaTop * scale), bottom = (int)MathF.Round(options.SafeAreaBottom * scale);
+        Screen.SetSize(pw, ph, scale, SafeAreaFor(pw, ph, top, bottom));
     }
 
     /// <summary>The safe area (origin bottom left) of a surface with strips of the given heights removed.</summary>

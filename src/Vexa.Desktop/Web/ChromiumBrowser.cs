@@ -9,6 +9,12 @@ namespace Vexa.Desktop.Web;
 /// <summary>Chromium is not installed where the shell looks for it.</summary>
 public sealed class ChromiumNotFoundException(string message) : Exception(message);
 
+public enum ScreencastFormat
+{
+    Png,
+    Jpeg,
+}
+
 /// <summary>How the shell starts Chromium.</summary>
 public sealed record ChromiumOptions
 {
@@ -24,6 +30,18 @@ public sealed record ChromiumOptions
     public IReadOnlyList<string> ExtraArguments { get; init; } = Array.Empty<string>();
 
     public TimeSpan StartTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// How page frames travel from Chromium: PNG by default, so text stays as sharp as the page drew it; JPEG
+    /// (at <see cref="FrameQuality"/>) trades that for smaller frames.
+    /// </summary>
+    public ScreencastFormat FrameFormat { get; init; } = ScreencastFormat.Png;
+
+    /// <summary>The pixel ratio Chromium draws its frames at; null takes the screen's when it starts.</summary>
+    public float? DeviceScale { get; init; }
+
+    /// <summary>JPEG quality, 1 to 100, when <see cref="FrameFormat"/> is JPEG.</summary>
+    public int FrameQuality { get; init; } = 85;
 
     /// <summary>Where the Debian package puts the browser (the real binary first, then its launcher).</summary>
     public static readonly IReadOnlyList<string> KnownLocations = new[] { "/usr/lib/chromium/chromium", "/usr/bin/chromium" };
@@ -75,7 +93,7 @@ internal sealed class ChromiumBrowser : IDisposable
     public event Action<string, JsonElement>? BrowserEvent;
 
     /// <summary>The arguments the shell starts Chromium with.</summary>
-    public static List<string> Arguments(string profileDirectory, IEnumerable<string> extra)
+    public static List<string> Arguments(string profileDirectory, IEnumerable<string> extra, float deviceScale = 1)
     {
         var args = new List<string>
         {
@@ -96,6 +114,9 @@ internal sealed class ChromiumBrowser : IDisposable
         };
         // Chromium's sandbox needs user namespaces that root may not use; as any other user it stays on.
         if (PipeSpawn.IsRoot) args.Add("--no-sandbox");
+        // Headless Chromium captures frames at its own scale, not the emulated one: without this a page at pixel
+        // ratio 2 still arrives at its CSS size, and is stretched.
+        if (deviceScale > 1) args.Add("--force-device-scale-factor=" + deviceScale.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
         args.AddRange(extra);
         args.Add("about:blank");
         return args;
@@ -112,7 +133,7 @@ internal sealed class ChromiumBrowser : IDisposable
 
         var b = new ChromiumBrowser(options);
         var sw = Stopwatch.StartNew();
-        b.child = PipeSpawn.Start(exe, Arguments(profile, options.ExtraArguments));
+        b.child = PipeSpawn.Start(exe, Arguments(profile, options.ExtraArguments, options.DeviceScale ?? Screen.DpiScale));
         Diagnostics.StartupTimeline.Mark("chromium spawned");
         b.StartErrorDrain();
         b.connection = new CdpConnection(b.child.Input, b.child.Output);

@@ -263,14 +263,18 @@ internal sealed class ChromiumPage : IWebViewBackend
     {
         if (!wantFrames) return;
         screencasting = true;
-        Send("Page.startScreencast", new JsonObject
+        var o = platform.Options;
+        bool png = options.Transparent || o.FrameFormat == ScreencastFormat.Png;
+        // Frames at the rectangle's own pixel size (CSS size times the pixel ratio), drawn one to one.
+        var p = new JsonObject
         {
-            ["format"] = options.Transparent ? "png" : "jpeg",
-            ["quality"] = 85,
+            ["format"] = png ? "png" : "jpeg",
             ["maxWidth"] = viewWidth,
             ["maxHeight"] = viewHeight,
             ["everyNthFrame"] = 1,
-        });
+        };
+        if (!png) p["quality"] = Math.Clamp(o.FrameQuality, 1, 100);
+        Send("Page.startScreencast", p);
     }
 
     public void SendPointer(WebPointerKind kind, float x, float y, int button)
