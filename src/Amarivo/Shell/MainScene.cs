@@ -66,6 +66,8 @@ public static class MainScene
         system.AddComponent<StaticRoutine>();
         var initializers = system.AddComponent<InitializerManager>();
         initializers.initializers.Add(system.AddComponent<AppConfigInitializer>());
+        system.AddComponent<Orvane.Interface.External.InAppPurchase.InAppPurchaseManager>();
+        initializers.initializers.Add(system.AddComponent<PurchaseRouterInitializer>());
         system.AddComponent<API>();
         var plugin = system.AddComponent<PluginBridge>();
         var userAccess = system.AddComponent<UserAccessUseCase>();

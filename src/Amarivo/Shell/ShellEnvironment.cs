@@ -102,6 +102,8 @@ public sealed class ShellEnvironment : IAsyncDisposable
 
     public ChromiumWebViewPlatform? Browser { get; private set; }
 
+    public Vexa.Desktop.Store.LocalStore? Store { get; private set; }
+
     public static async Task<ShellEnvironment> StartAsync(ShellStartOptions options, CancellationToken cancellationToken = default)
     {
         var device = Path.GetFullPath(options.DeviceFolder);
@@ -147,6 +149,7 @@ public sealed class ShellEnvironment : IAsyncDisposable
             CloudDependencyCheckFails: FileSettings.CloudDependencyCheckFails,
             UseDesktopNotifications: options.DesktopNotifications));
 
+        Store = StoreRegistration.Register(DeviceFolder, SettingsPath, FileSettings.Development);
         Permissions = new DesktopPermissions(Path.Combine(DeviceFolder, "shared-storage"), FileSettings.Permission, SettingsPath);
         Services.Register<IRuntimePermissions>(Permissions);
         Application.UrlOpener = url => SystemOpener.Open(url);
