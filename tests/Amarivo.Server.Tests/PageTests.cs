@@ -40,7 +40,7 @@ public sealed class PageTests(PageTests.Fixture fx) : IClassFixture<PageTests.Fi
             $"{g}/stamina/?{p.Q}", $"{g}/collabo/?{p.Q}&isAdvertisingTrackingEnabled=true",
             $"{g}/api/collaboration/entry?conversionTitle=sunreed&adid=a1&isConversionTitleInstalled=true&{p.Q}",
             $"{g}/collabo/complete/?conversionLocations=sunreed_entry&{p.Q}", $"{g}/rizovCollabo/?{p.Q}",
-            $"{g}/tutorial/finish/?{p.Q}", $"{g}/loginBonus/?{p.Q}", $"{g}/other/?{p.Q}", $"{g}/bridge/?{p.Q}",
+            $"{g}/tutorial/finish/?{p.Q}", $"{g}/loginBonus/?{p.Q}", $"{g}/other/?{p.Q}", $"{g}/bridge/?{p.Q}", $"{g}/friend/?{p.Q}",
             $"{g}/dataTransfer/error?hasError=true", $"{g}/native/setting", $"{g}/mypage/?access_token=stale",
             $"{c}/help/?identifier=sorvale_app", $"{c}/news/?identifier=sorvale_app", $"{c}/help/",
         ];

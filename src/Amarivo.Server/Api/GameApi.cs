@@ -261,18 +261,30 @@ internal static class GameApi
         [System.Text.Json.Serialization.JsonPropertyName("purchaseToken")] public string? PurchaseToken { get; set; }
     }
 
+    const int DefaultApprovedFriends = 1;
+    const int DefaultFriendOrders = 2;
+
+    /// <summary>The friend notices the menu's badge counts, as the notice counts report them.</summary>
+    internal static (int Approved, int Orders) FriendNotices(ServerCore core)
+    {
+        var counts = core.Controls.NoticeCountsOverride;
+        static int Read(JsonObject o, string name, int fallback) =>
+            o[name] is JsonValue v && v.TryGetValue<int>(out var n) ? n : fallback;
+        return (Read(counts, "approvedFriendCount", DefaultApprovedFriends), Read(counts, "friendOrderCount", DefaultFriendOrders));
+    }
+
     static IResult NoticeCounts(HttpContext ctx, ServerCore core)
     {
         var caller = Http.Authenticate(ctx, core, write: false);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
         var answer = new JsonObject
         {
-            ["approvedFriendCount"] = 1,
+            ["approvedFriendCount"] = DefaultApprovedFriends,
             ["campaignImagePath"] = core.GameUrl + "/banner/campaign.gif",
             ["campaignUrl"] = core.GameUrl + "/event/?from=banner",
             ["canGetTodaySpecialLoginBonus"] = true,
             ["dotMoneyCount"] = 0,
-            ["friendOrderCount"] = 2,
+            ["friendOrderCount"] = DefaultFriendOrders,
             ["isOpenInviteFriend"] = true,
             ["unReadMessageCount"] = 2,
             ["unreadNewsCount"] = 1,

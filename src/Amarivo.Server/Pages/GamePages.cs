@@ -12,7 +12,7 @@ namespace Amarivo.Server.Pages;
 /// <summary>The game's pages on the game server. Pages that need the player carry the access token in their
 /// links; a page opened with a missing, unknown or expired token reports it to the app with an
 /// "Application" message, and the app renews the token and reloads the page.</summary>
-internal static class GamePages
+internal static partial class GamePages
 {
     /// <summary>Native screens of the app; links to them are vexa_transition links.</summary>
     public const string NativeSetting = "/native/setting";
@@ -41,6 +41,7 @@ internal static class GamePages
         app.MapGet("/tutorial/finish/", (HttpContext ctx) => WithUser(ctx, core, (u, t) => TutorialFinish(core, u, t)));
         app.MapGet("/loginBonus/", (HttpContext ctx) => WithUser(ctx, core, (u, t) => LoginBonus(core, u, t)));
         app.MapGet("/other/", (HttpContext ctx) => Other(core, Identify(ctx, core)));
+        app.MapGet("/friend/", (HttpContext ctx) => WithUser(ctx, core, (u, t) => Friends(core, u, t)));
         app.MapGet("/bridge/", (HttpContext ctx) => BridgePage(Identify(ctx, core)));
         app.MapGet("/dataTransfer/error", (HttpContext ctx) => TransferError(ctx));
         app.MapGet("/native/{**rest}", (HttpContext ctx) => NativeOnly(ctx));
