@@ -47,7 +47,8 @@ public sealed class SkiaOffscreenRenderer : IOffscreenRenderer, IDisposable
     public byte[] EncodeLastFrame()
     {
         if (pixels == null) throw new InvalidOperationException("Nothing has been rendered yet.");
-        using var data = pixels.Encode(SKEncodedImageFormat.Png, 100)
+        // Lossless either way; the fastest deflate level writes it in a fraction of the default's time.
+        using var data = pixels.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, 1))
             ?? throw new InvalidOperationException("The frame could not be encoded as PNG.");
         return data.ToArray();
     }
