@@ -102,24 +102,23 @@ public sealed class ReferenceServer : IAsyncDisposable
         if (assets.JQueryPath is null)
             options.Log?.Invoke("jQuery is missing (node_modules of src/Amarivo.Server): run scripts/setup; pages will not work");
 
-        var apps = new[]
-        {
-            Build("game", gameBind, core, app =>
+        // The three are independent; built side by side.
+        var apps = await Task.WhenAll(
+            Task.Run(() => Build("game", gameBind, core, app =>
             {
                 app.MapGet("/lib/{name}", (HttpContext ctx, string name) => assets.Serve(ctx, name));
                 app.MapGet("/favicon.ico", () => Results.NoContent());
                 GameApi.Map(app, core);
                 GamePages.Map(app, core);
                 if (core.Development) DevApi.Map(app, core);
-            }),
-            Build("account", accountBind, core, app => AccountApi.Map(app, core)),
-            Build("content", contentBind, core, app =>
+            }), cancellationToken),
+            Task.Run(() => Build("account", accountBind, core, app => AccountApi.Map(app, core)), cancellationToken),
+            Task.Run(() => Build("content", contentBind, core, app =>
             {
                 app.MapGet("/lib/{name}", (HttpContext ctx, string name) => assets.Serve(ctx, name));
                 app.MapGet("/favicon.ico", () => Results.NoContent());
                 ContentPages.Map(app, core);
-            }),
-        };
+            }), cancellationToken));
         try
         {
             await Task.WhenAll(apps.Select(a => a.StartAsync(cancellationToken)));
@@ -128,6 +127,7 @@ public sealed class ReferenceServer : IAsyncDisposable
             core.GameUrl = BaseUrl(apps[0], gameBind.Host);
             core.AccountUrl = BaseUrl(apps[1], accountBind.Host);
             core.ContentUrl = BaseUrl(apps[2], contentBind.Host);
+            WarmUp(core);
 
             var settings = ShellSettings.Create(core, storeKeyPem, contentBind.Host);
             var settingsPath = Path.Combine(dir, SettingsFileName);
@@ -209,9 +209,10 @@ public sealed class ReferenceServer : IAsyncDisposable
         var path = ctx.Request.Path.Value ?? "/";
         var started = Stopwatch.GetTimestamp();
         var isDev = role == "game" && path.StartsWith("/dev/", StringComparison.Ordinal);
+        var warmUp = ctx.Request.Headers.ContainsKey(WarmUpHeader);
         try
         {
-            if (!isDev && core.Controls.TakeFault(role, path) is { } fault)
+            if (!isDev && !warmUp && core.Controls.TakeFault(role, path) is { } fault)
             {
                 if (fault.DelayMs > 0) await Task.Delay(fault.DelayMs, ctx.RequestAborted);
                 if (fault.Drop)
@@ -258,9 +259,35 @@ public sealed class ReferenceServer : IAsyncDisposable
         finally
         {
             // Only the path: queries carry access tokens and the transfer key.
-            core.Log?.Invoke($"[{role}] {ctx.Request.Method} {path} -> {(ctx.RequestAborted.IsCancellationRequested ? "dropped" : ctx.Response.StatusCode)} ({Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms)");
+            if (!warmUp) core.Log?.Invoke($"[{role}] {ctx.Request.Method} {path} -> {(ctx.RequestAborted.IsCancellationRequested ? "dropped" : ctx.Response.StatusCode)} ({Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms)");
         }
     }
+
+    /// <summary>Marks the requests of <see cref="WarmUp"/>: no fault is taken and nothing is logged for them.</summary>
+    const string WarmUpHeader = "X-Amarivo-Warm-Up";
+
+    /// <summary>
+    /// A server's first request pays for its connection handling and routing table being set up (about a
+    /// hundred milliseconds); one request to each server, in the background, pays it while the caller is still
+    /// busy with its own start, and warms this process's HTTP client on the way.
+    /// </summary>
+    static void WarmUp(ServerCore core) => _ = Task.Run(async () =>
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        await Task.WhenAll(new[] { core.GameUrl, core.AccountUrl, core.ContentUrl }.Select(async url =>
+        {
+            try
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, url + "/favicon.ico");
+                request.Headers.Add(WarmUpHeader, "1");
+                using var _ = await http.SendAsync(request);
+            }
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+            {
+                // Stopped already, or busy: the first real request pays instead.
+            }
+        }));
+    });
 
     static string LoadOrCreateStoreKey(string path)
     {

@@ -21,8 +21,11 @@ public interface IShellContent
 /// <summary>Starts the chosen host with the shell's content and runs it until quit, or until a screenshot is taken.</summary>
 public static class ShellRunner
 {
-    /// <summary>Frames a screenshot run lets pass before it even looks for a settled scene.</summary>
-    public const int MinimumFramesBeforeScreenshot = 30;
+    /// <summary>
+    /// Frames a screenshot run lets pass before it looks for a settled scene: enough for animations started by
+    /// the first frames to report that they play. The content says when it is done; no fixed wait beyond that.
+    /// </summary>
+    public const int MinimumFramesBeforeScreenshot = 3;
 
     /// <summary>The main scene's builder; while none is set (or with --gallery) the widget gallery is shown.</summary>
     public static Func<ShellOptions, IShellContent>? MainContent { get; set; }
@@ -150,11 +153,12 @@ public static class ShellRunner
     }
 
     /// <summary>
-    /// Enough frames ran, the content says it is done and no posted work is waiting. The content judges its
-    /// own animations: an animator cannot tell a looping clip (that never ends) from one still running.
+    /// Enough frames ran and the content says it is done. The content judges its own animations (an animator
+    /// cannot tell a looping clip, that never ends, from one still running) and its own data; work posted from
+    /// other threads is not waited for, as a page that animates posts a frame every 16 ms and would never settle.
     /// </summary>
     public static bool IsSettled(Scene scene, IShellContent content, int frames) =>
-        frames >= MinimumFramesBeforeScreenshot && content.IsSettled && MainThread.Pending == 0 && scene.GetSystem<UISystem>() is not { PointerPressed: true };
+        frames >= MinimumFramesBeforeScreenshot && content.IsSettled && scene.GetSystem<UISystem>() is not { PointerPressed: true };
 
     private static int NotSettled(ShellOptions options, TextWriter messages)
     {

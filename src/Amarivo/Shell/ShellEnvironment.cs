@@ -109,26 +109,41 @@ public sealed class ShellEnvironment : IAsyncDisposable
         var device = Path.GetFullPath(options.DeviceFolder);
         Directory.CreateDirectory(device);
         Application.PersistentDataPath = device;
+        // An operator's settings file that cannot be used is reported before anything is started.
+        var givenSettings = options.SettingsPath != null ? ShellFileSettings.Read(Path.GetFullPath(options.SettingsPath)) : null;
+        // Chromium is the slowest to come up and needs nothing from the settings: it starts first, beside the
+        // server and everything else, and the settings' user agent is given to it before the first page.
+        var browser = options.Chromium ? new ChromiumWebViewPlatform(new ChromiumOptions { ProfileDirectory = Path.Combine(device, "chromium") }) : null;
+        _ = browser?.WarmUp();
         ReferenceServer? server = null;
-        var settingsPath = options.SettingsPath;
-        if (settingsPath == null)
+        try
         {
-            server = await ReferenceServer.StartAsync(new ReferenceServerOptions
+            var settingsPath = options.SettingsPath;
+            if (settingsPath == null)
             {
-                DataDirectory = Path.Combine(device, "reference-server"),
-                Development = true,
-            }, cancellationToken);
-            settingsPath = server.SettingsPath;
-            StartupTimeline.Mark("server started");
+                server = await ReferenceServer.StartAsync(new ReferenceServerOptions
+                {
+                    DataDirectory = Path.Combine(device, "reference-server"),
+                    Development = true,
+                }, cancellationToken);
+                settingsPath = server.SettingsPath;
+                StartupTimeline.Mark("server started");
+            }
+            settingsPath = Path.GetFullPath(settingsPath);
+            var fileSettings = givenSettings ?? ShellFileSettings.Read(settingsPath);
+            var env = new ShellEnvironment(device, settingsPath, fileSettings, server);
+            env.Register(options, browser);
+            return env;
         }
-        settingsPath = Path.GetFullPath(settingsPath);
-        var fileSettings = ShellFileSettings.Read(settingsPath);
-        var env = new ShellEnvironment(device, settingsPath, fileSettings, server);
-        env.Register(options);
-        return env;
+        catch
+        {
+            browser?.Dispose();
+            if (server != null) await server.DisposeAsync();
+            throw;
+        }
     }
 
-    private void Register(ShellStartOptions options)
+    private void Register(ShellStartOptions options, ChromiumWebViewPlatform? browser)
     {
         OperatorSettings.Install(OperatorSettings.Load(SettingsPath));
         if (options.Log)
@@ -154,16 +169,11 @@ public sealed class ShellEnvironment : IAsyncDisposable
         Services.Register<IRuntimePermissions>(Permissions);
         Application.UrlOpener = url => SystemOpener.Open(url);
 
-        if (options.Chromium)
+        if (browser != null)
         {
-            Browser = new ChromiumWebViewPlatform(new ChromiumOptions
-            {
-                ProfileDirectory = Path.Combine(DeviceFolder, "chromium"),
-                UserAgent = FileSettings.UserAgent,
-            });
+            browser.UserAgent = FileSettings.UserAgent;
+            Browser = browser;
             Services.Register<IWebViewPlatform>(Browser);
-            // Start the browser while the scene is being built; the first page is then quick.
-            _ = Browser.WarmUp();
         }
     }
 

@@ -112,7 +112,7 @@ internal sealed class ChromiumPage : IWebViewBackend
             conn.Post("Page.addScriptToEvaluateOnNewDocument", P(("source", PageScripts.Source)), sid);
             var pattern = new JsonObject { ["urlPattern"] = "*", ["resourceType"] = "Document", ["requestStage"] = "Request" };
             conn.Post("Fetch.enable", new JsonObject { ["patterns"] = new JsonArray(pattern) }, sid);
-            string? ua = options.UserAgent ?? platform.Options.UserAgent;
+            string? ua = options.UserAgent ?? platform.UserAgent;
             if (ua != null) conn.Post("Emulation.setUserAgentOverride", P(("userAgent", ua)), sid);
             if (options.Transparent)
             {

@@ -16,9 +16,16 @@ public sealed class ChromiumWebViewPlatform : IWebViewPlatform, IDisposable
     private Task<ChromiumBrowser>? launching;
     private bool disposed;
 
-    public ChromiumWebViewPlatform(ChromiumOptions? options = null) => Options = options ?? new ChromiumOptions();
+    public ChromiumWebViewPlatform(ChromiumOptions? options = null)
+    {
+        Options = options ?? new ChromiumOptions();
+        UserAgent = Options.UserAgent;
+    }
 
     public ChromiumOptions Options { get; }
+
+    /// <summary>The user agent of pages that do not ask for their own; a change applies to pages created after it.</summary>
+    public string? UserAgent { get; set; }
 
     /// <summary>Chromium's process id once it runs, else 0.</summary>
     public int BrowserProcessId => launching is { IsCompletedSuccessfully: true } t ? t.Result.ProcessId : 0;
