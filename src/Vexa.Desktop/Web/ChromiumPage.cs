@@ -109,6 +109,7 @@ internal sealed class ChromiumPage : IWebViewBackend
             conn.Post("Runtime.enable", null, sid);
             conn.Post("Runtime.addBinding", P(("name", PageScripts.MessageBinding)), sid);
             conn.Post("Runtime.addBinding", P(("name", PageScripts.BridgeBinding)), sid);
+            conn.Post("Runtime.addBinding", P(("name", PageScripts.ClipboardBinding)), sid);
             conn.Post("Page.addScriptToEvaluateOnNewDocument", P(("source", PageScripts.Source)), sid);
             var pattern = new JsonObject { ["urlPattern"] = "*", ["resourceType"] = "Document", ["requestStage"] = "Request" };
             conn.Post("Fetch.enable", new JsonObject { ["patterns"] = new JsonArray(pattern) }, sid);
@@ -352,6 +353,12 @@ internal sealed class ChromiumPage : IWebViewBackend
             _ => (0, string.Empty, string.Empty),
         };
         if (code == 0) return;
+        if (key == Key.V && (modifiers & KeyModifiers.Control) != 0)
+        {
+            // Chromium's own paste reads its private clipboard; the page gets the desktop's text instead.
+            if (down) Paste(Vexa.UI.Clipboard.GetText());
+            return;
+        }
         int mods = ((modifiers & KeyModifiers.Alt) != 0 ? 1 : 0) | ((modifiers & KeyModifiers.Control) != 0 ? 2 : 0)
             | ((modifiers & KeyModifiers.Shift) != 0 ? 8 : 0);
         var p = new JsonObject
@@ -369,6 +376,13 @@ internal sealed class ChromiumPage : IWebViewBackend
             if (command != null) p["commands"] = new JsonArray(command);
         }
         Send("Input.dispatchKeyEvent", p);
+    }
+
+    /// <summary>Pastes <paramref name="text"/> into the page's focused element, through the page's paste handlers.</summary>
+    public void Paste(string text)
+    {
+        if (text.Length == 0) return;
+        EvaluateJS("window.__vexaPaste && window.__vexaPaste(" + JsonSerializer.Serialize(text) + ")");
     }
 
     private void Send(string method, JsonObject? parameters) => Command(method, parameters, null);
@@ -453,6 +467,9 @@ internal sealed class ChromiumPage : IWebViewBackend
                         break;
                     case PageScripts.BridgeBinding:
                         Raise(() => callbacks.BridgeCall?.Invoke(payload));
+                        break;
+                    case PageScripts.ClipboardBinding:
+                        Raise(() => Vexa.UI.Clipboard.SetText(payload));
                         break;
                 }
                 break;

@@ -5,11 +5,14 @@ internal static class PageScripts
 {
     public const string MessageBinding = "__vexaCall";
     public const string BridgeBinding = "__vexaBridge";
+    public const string ClipboardBinding = "__vexaClipboard";
 
     /// <summary>
     /// Gives the page <c>Vexa.call(text)</c> and <c>VexaBridge.postMessage(json)</c>, and keeps every navigation
     /// in this tab: links, forms and <c>window.open</c> that would open another window navigate the top page
-    /// instead, so they pass the app's navigation check like any other.
+    /// instead, so they pass the app's navigation check like any other. Text the page copies or cuts (keys,
+    /// <c>execCommand('copy')</c>, <c>navigator.clipboard.writeText</c>) goes to the desktop clipboard, and
+    /// <c>__vexaPaste(text)</c> pastes the desktop's text as the page's own paste would.
     /// </summary>
     public const string Source = """
         (function () {
@@ -42,6 +45,34 @@ internal static class PageScripts
           document.addEventListener('submit', function (e) { sameTabForm(e.target, e.submitter); }, true);
           var submit = HTMLFormElement.prototype.submit;
           HTMLFormElement.prototype.submit = function () { sameTabForm(this, null); return submit.call(this); };
+          var clip = window.__vexaClipboard;
+          if (typeof clip === 'function') {
+            function selected() {
+              var a = document.activeElement;
+              if (a && (a.tagName === 'INPUT' || a.tagName === 'TEXTAREA')) {
+                try { if (typeof a.selectionStart === 'number') return a.value.substring(a.selectionStart, a.selectionEnd); } catch (e) { }
+              }
+              var s = window.getSelection();
+              return s ? s.toString() : '';
+            }
+            // After the page's own handlers: one that filled the clipboard data itself is taken at its word.
+            function copied(e) {
+              var t = e.defaultPrevented && e.clipboardData ? e.clipboardData.getData('text/plain') : selected();
+              if (t) clip(text(t));
+            }
+            window.addEventListener('copy', copied);
+            window.addEventListener('cut', copied);
+            if (navigator.clipboard) {
+              navigator.clipboard.writeText = function (t) { clip(text(t)); return Promise.resolve(); };
+            }
+            Object.defineProperty(window, '__vexaPaste', { value: function (t) {
+              var target = document.activeElement || document.body;
+              var data = new DataTransfer();
+              data.setData('text/plain', t);
+              var e = new ClipboardEvent('paste', { clipboardData: data, bubbles: true, cancelable: true, composed: true });
+              if (target.dispatchEvent(e)) document.execCommand('insertText', false, t);
+            } });
+          }
           window.open = function (url) {
             if (url !== undefined && url !== null && String(url) !== '') {
               var href = new URL(String(url), document.baseURI).href;
