@@ -45,6 +45,8 @@ public sealed class WebViewClipboardTests : IClassFixture<ChromiumFixture>
 
             // Selected page text copied with the key (the field left first), and a page's own copy button.
             h.Host.Click(400, 600);
+            h.Host.Step();
+            h.Probe("'left'"); // the click has reached the page before the selection is made
             h.View.EvaluateJS("getSelection().selectAllChildren(document.getElementById('words'))");
             h.Probe("'selected'");
             h.Host.PressKey(Key.C, KeyModifiers.Control);
