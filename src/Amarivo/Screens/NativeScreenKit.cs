@@ -247,7 +247,7 @@ internal static class NativeScreenKit
         return t;
     }
 
-    private static void Fill(Texture2D t, Func<float, float, Color> at)
+    internal static void Fill(Texture2D t, Func<float, float, Color> at)
     {
         var px = t.Pixels!;
         for (int y = 0; y < t.Height; y++)

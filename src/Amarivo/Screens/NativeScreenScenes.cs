@@ -15,6 +15,7 @@ internal static class NativeScreenScenes
     {
         system.AddComponent<BannerDataLoader>();
         dispatcher.screens.Add(SettingScreenScene.Build(screens));
+        dispatcher.screens.Add(CoinPurchaseScreenScene.Build(screens));
         TapEffectLayer.Create(canvas);
     }
 }

@@ -1,0 +1,54 @@
+using Orvane.Framework.Vexa;
+using Orvane.Presentation.Contents;
+using Orvane.Presentation.Popup;
+using Vexa;
+
+namespace Orvane.Presentation.Screens.CoinPurchase;
+
+/// <summary>Opens the coin screen's outcome popups over everything, gone with the next screen switch.</summary>
+public class CoinPurchasePopupOpener : OrvaneBehaviour
+{
+    public Template? purchaseCompletePopupTemplate;
+    public Template? purchaseRetryPopupTemplate;
+    public Template? purchaseCancelledPopupTemplate;
+    public Template? purchaseFailedPopupTemplate;
+    public Template? purchaseRecoverPopupTemplate;
+
+    public GameObject? OpenPopup(Template? template)
+    {
+        if (template == null) return null;
+        var canvas = PopupCanvas.Instance;
+        var obj = template.Instantiate(canvas.GameObject);
+        var popup = obj.GetComponent<PopupBase>();
+        if (popup != null) canvas.SetPopup(popup);
+        ContentsDispatcher.Instance.AddObjectDestroyedWhenSwitchScreen(obj);
+        return obj;
+    }
+
+    public void OpenCompletePopup() => OpenPlain(purchaseCompletePopupTemplate);
+
+    public void OpenCancelledPopup() => OpenPlain(purchaseCancelledPopupTemplate);
+
+    public void OpenRetryPopup(Action action) => OpenThen(purchaseRetryPopupTemplate, action);
+
+    public void OpenRecoverPopup(Action action) => OpenThen(purchaseRecoverPopupTemplate, action);
+
+    public void OpenFailedPopup() => OpenThen(purchaseFailedPopupTemplate, () => Application.Quit());
+
+    // A plain popup's only button closes it.
+    private void OpenPlain(Template? template)
+    {
+        var popup = OpenPopup(template)?.GetComponent<PopupBase>();
+        if (popup is OkPopup ok && ok.closeButton == null) ok.OnPushOkButton(ok.CloseAnimationStart);
+    }
+
+    private void OpenThen(Template? template, Action action)
+    {
+        var popup = OpenPopup(template)?.GetComponent<OkPopup>();
+        popup?.OnPushOkButton(() =>
+        {
+            popup.CloseAnimationStart();
+            action();
+        });
+    }
+}

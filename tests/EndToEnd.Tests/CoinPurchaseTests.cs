@@ -1,0 +1,96 @@
+using System.Text.Json;
+using Amarivo.Screens;
+using Orvane.Interface.External.InAppPurchase;
+using Orvane.Presentation.Popup;
+using Orvane.Presentation.Screens.CoinPurchase;
+using Orvane.Presentation.Screens.Main;
+using Orvane.UseCase;
+using Vexa;
+using Vexa.UI;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The coin shop in the whole shell: the game's page, the native screen, the local store's sheet and the reference server.</summary>
+public class CoinPurchaseTests
+{
+    /// <summary>Booted to the my page, then the page's shop link tapped: the coin screen shows the ready store's seven products.</summary>
+    internal static (ShellBed Bed, CoinPurchaseScreen Screen) OpenShop(Action<Amarivo.Server.ReferenceServer>? beforeBoot = null, string? device = null, bool keepDevice = false)
+    {
+        var bed = ShellBed.Start(beforeBoot, device, keepDevice: keepDevice);
+        try
+        {
+            Assert.True(bed.StepUntil(() => bed.PageShown && WebViewScreen.UserAgent.IsSet), "the first page was not shown");
+            bed.Run("location.href = '/mypage/?access_token=' + new URLSearchParams(location.search).get('access_token')");
+            Assert.True(bed.StepUntil(() => bed.Url!.Contains("/mypage/") && bed.PageShown));
+            bed.StepFor(0.3);
+            bed.Run("document.querySelector('a.vexa_transition[href=\"/native/coin\"]').click()");
+            var screen = bed.Host.Scene.FindObjectOfType<CoinPurchaseScreen>(includeInactive: true)!;
+            Assert.True(bed.StepUntil(() => bed.Parts.Dispatcher.Switcher?.CurrentScreen == screen && !bed.Parts.Dispatcher.Switcher.IsScreenSwitching), "the coin screen did not open");
+            Assert.True(screen.IsDisplaying);
+            Assert.True(bed.StepUntil(() => InAppPurchaseManager.IsReady()));
+            return (bed, screen);
+        }
+        catch
+        {
+            bed.Dispose();
+            throw;
+        }
+    }
+
+    internal static List<CoinButton> Buttons(CoinPurchaseScreen screen) => screen.coinList!.GetComponentsInChildren<CoinButton>();
+
+    internal static void Tap(ShellBed bed, Component target)
+    {
+        var r = target.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        bed.Host.Click(r.X + r.Width / 2, r.Y + r.Height / 2);
+    }
+
+    internal static T? Popup<T>(ShellBed bed) where T : Component => bed.Host.Scene.FindObjectOfType<T>();
+
+    internal static int ServerCoins(ShellBed bed)
+    {
+        using var http = new HttpClient();
+        var token = UserAccessUseCase.Instance.UserAuth.Value.AccessToken;
+        var json = http.GetStringAsync(bed.Server.GameUrl + "/userRoom/statusInfo?access_token=" + Uri.EscapeDataString(token)).GetAwaiter().GetResult();
+        using var doc = JsonDocument.Parse(json);
+        return doc.RootElement.GetProperty("coin").GetInt32();
+    }
+
+    [Fact]
+    public void A_player_opens_the_shop_from_the_page_buys_coins_on_the_sheet_and_sees_them_on_the_screen_and_the_page()
+    {
+        var (bed, screen) = OpenShop();
+        using var _ = bed;
+        var buttons = Buttons(screen);
+        Assert.Equal(
+            ["大判 100枚", "大判 300枚", "大判 500枚", "大判 1000枚", "大判 3000枚", "大判 5000枚", "大判 9000枚"],
+            buttons.Select(b => b.itemText!.Text));
+        Assert.Equal("（610円 税込）", buttons[2].priceText!.Text);
+        Assert.Equal(("大判を購入", "現在の所持大判：", "枚", "0"), (screen.screenTitleText!.Text, screen.ownedTitleText!.Text, screen.ownedTitleUnitNameText!.Text, screen.possesionCoin!.Text));
+        Assert.True(bed.StepUntil(() => screen.downArrow!.ActiveSelf && screen.downArrow.GetComponent<Image>()!.Enabled), "the list's scroll hint is not shown");
+
+        Tap(bed, buttons[2]);
+        Assert.True(bed.StepUntil(() => bed.Env.Store!.Sheet != null), "the purchase sheet did not open");
+        var sheet = bed.Env.Store!.Sheet!;
+        Assert.Equal(("大判 500枚", "¥610"), (sheet.Title, sheet.Price));
+        bed.Host.Step();
+        Tap(bed, sheet.BuyButton!);
+
+        Assert.True(bed.StepUntil(() => Popup<PurchaseCompletePopup>(bed) != null), "no complete popup");
+        Assert.True(bed.StepUntil(() => screen.possesionCoin.Text == "500"));
+        Assert.Equal(500, ServerCoins(bed));
+        Assert.Empty(bed.Env.Store.Pending);
+
+        // The popup closes with its button; back on the page, the page shows the new count too.
+        bed.StepFor(0.5);
+        var complete = Popup<PurchaseCompletePopup>(bed)!.GetComponent<OkPopup>()!;
+        Tap(bed, complete.okButton!);
+        Assert.True(bed.StepUntil(() => Popup<PurchaseCompletePopup>(bed) == null));
+        bed.Parts.History.Back();
+        Assert.True(bed.StepUntil(() => bed.Url!.Contains("/mypage/") && bed.PageShown));
+        bed.StepFor(0.3);
+        bed.Run("location.href = '/mypage/?coins=' + document.querySelector('[data-coin]').textContent + '&access_token=' + new URLSearchParams(location.search).get('access_token')");
+        Assert.True(bed.StepUntil(() => bed.Url!.Contains("coins=")));
+        Assert.Contains("coins=500&", bed.Url);
+    }
+}
