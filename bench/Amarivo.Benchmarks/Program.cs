@@ -9,6 +9,11 @@ public static class BenchProgram
             ApiThroughputReport.Run();
             return;
         }
+        if (args.Length > 0 && args[0] == "native-screens")
+        {
+            NativeScreenReport.Run();
+            return;
+        }
         if (args.Length > 0 && args[0] == "shell-start")
         {
             ShellStartReport.Run(args[1..]);
