@@ -42,6 +42,14 @@ internal static class SettingScreenScene
         var page = Card(body, "マイページ");
         screen.avatarDefaultView = ViewChoice(page, "最初に表示する場所");
 
+        // With the diagnostic log on, the memory the shell uses, for whoever is chasing a leak.
+        if (global::Debug.IsEnable())
+        {
+            var memory = UiKit.Text("Memory", body, string.Empty, 24, InkSoft, TextAnchor.MiddleCenter);
+            memory.GameObject.AddComponent<LayoutElement>().PreferredHeight = 40;
+            memory.GameObject.AddComponent<Orvane.Presentation.Parts.MemoryViewer>().memoryText = memory;
+        }
+
         MenuBar(root, GameMenu);
         return screen;
     }

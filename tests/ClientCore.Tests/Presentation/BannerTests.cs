@@ -120,6 +120,7 @@ public class BannerTests
         bed.Host.Step(0.01f);
         Assert.Equal(MenuBanner.State.None, banner.CurrentState);
         Assert.False(banner.GetComponent<RawImage>()!.Enabled);
+        Assert.True(banner.GetComponent<LayoutElement>()!.IgnoreLayout);
         Assert.False(banner.GetComponent<Button>()!.Interactable);
         Assert.Contains(bed.Api.Logs(), l => l.Contains("[Error] BannerData is null.", StringComparison.Ordinal));
         Assert.Contains(bed.Api.Logs(), l => l.Contains("[Warning] State is not READY.", StringComparison.Ordinal));

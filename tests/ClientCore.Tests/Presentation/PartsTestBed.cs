@@ -75,6 +75,7 @@ public sealed class PartsTestBed : IDisposable
         var go = new GameObject("Banner", Screen);
         go.AddComponent<RectTransform>().Stretch();
         go.AddComponent<RawImage>();
+        go.AddComponent<LayoutElement>();
         go.AddComponent<Button>();
         go.AddComponent<UrlLinkButton>();
         return go.AddComponent<MenuBanner>();

@@ -135,9 +135,11 @@ public class MenuBanner : OrvaneBehaviour
         delayTime = Time.ElapsedTime + frame.DelaySeconds;
     }
 
-    // Without a banner the element would show an empty rectangle; it is left out instead.
+    // Without a banner the element would show an empty rectangle; it is left out instead, and out of its list.
     private void ShowImage(bool shown)
     {
         if (rawImage != null) rawImage.Enabled = shown;
+        var layout = GetComponent<LayoutElement>();
+        if (layout != null) layout.IgnoreLayout = !shown;
     }
 }
