@@ -47,10 +47,7 @@ public class BannerTests
     public void TheBannerPlaysItsFramesAsOftenAsTheImageSaysInAppTime(int loops)
     {
         using var bed = new PartsTestBed { Image = PartsTestBed.Gif(3, loops) };
-        var banner = bed.AddBanner();
-        Assert.Equal(1, bed.LoadBanner());
-        bed.Screen.SetActive(true);
-        bed.Host.Step(0.01f);
+        var banner = bed.ShowBanner();
         var image = banner.GetComponent<RawImage>()!;
         var frames = bed.Screen.GetComponent<BannerData>()!.GifTexList.Select(f => f.Texture).ToList();
         Assert.Equal(MenuBanner.State.Playing, banner.CurrentState);
@@ -130,10 +127,7 @@ public class BannerTests
     public void HidingTheScreenFreesTheFramesAndTheNextDisplayLoadsAndPlaysAFreshBanner()
     {
         using var bed = new PartsTestBed();
-        var banner = bed.AddBanner();
-        bed.LoadBanner();
-        bed.Screen.SetActive(true);
-        bed.Host.Step(0.01f);
+        var banner = bed.ShowBanner();
         var first = bed.Screen.GetComponent<BannerData>()!.GifTexList.Select(f => f.Texture).ToList();
 
         bed.Screen.SetActive(false);
@@ -156,10 +150,7 @@ public class BannerTests
     public void StopAndPlayOutsideTheirStatesOnlyWarn()
     {
         using var bed = new PartsTestBed();
-        var banner = bed.AddBanner();
-        bed.LoadBanner();
-        bed.Screen.SetActive(true);
-        bed.Host.Step(0.01f);
+        var banner = bed.ShowBanner();
         banner.Play();
         Assert.Contains(bed.Api.Logs(), l => l.Contains("[Warning] State is not READY.", StringComparison.Ordinal));
         banner.Stop();

@@ -69,6 +69,16 @@ public sealed class PartsTestBed : IDisposable
         return completions;
     }
 
+    /// <summary>A banner element on the screen, its banner loaded and the screen shown.</summary>
+    public MenuBanner ShowBanner()
+    {
+        var banner = AddBanner();
+        Assert.Equal(1, LoadBanner());
+        Screen.SetActive(true);
+        Host.Step(0.01f);
+        return banner;
+    }
+
     /// <summary>A banner element as the screens carry it: image, button, link button and the player.</summary>
     public MenuBanner AddBanner()
     {
