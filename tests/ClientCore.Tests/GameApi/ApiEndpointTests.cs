@@ -349,7 +349,9 @@ public sealed class ApiEndpointTests : IDisposable
         int failures = 0, errors = 0;
 
         API.ExecuteDataTransfer("olduser", "oldkey", v => moved = v, () => failures++, _ => errors++);
-        bed.StepFor(0.4);
+        // Following the redirect may take a while on a loaded machine; a case that calls nothing gets a moment.
+        if (expected == "none") bed.StepFor(0.4);
+        else Assert.True(bed.StepUntil(() => moved != null || failures + errors > 0), "no callback");
 
         Assert.Equal(expected == "success", moved != null);
         Assert.Equal(expected == "failure" ? 1 : 0, failures);
