@@ -1,5 +1,6 @@
 using System.Collections.Specialized;
 using Orvane.Entity;
+using Orvane.Framework;
 using Orvane.Interface.GameApi;
 using Orvane.Interface.GameApi.Formats.Response;
 using Vexa.Net;
@@ -339,23 +340,42 @@ public sealed class ApiEndpointTests : IDisposable
 
     [Theory]
     [InlineData("application://transfer?username=new%2Buser&password=p%26w+1", "success")]
-    [InlineData("https://example.invalid/transfer/input?hasError=true", "failure")]
-    [InlineData("https://example.invalid/transfer/done", "none")]
+    [InlineData("{game}/transfer/input?hasError=true", "failure")]
+    [InlineData("{game}/transfer/done", "none")]
     [InlineData("other://x?hasError=true", "none")]
+    [InlineData("500", "error")]
+    [InlineData("drop", "error")]
     public void Data_transfer_branches_on_the_url_it_ends_at(string location, string expected)
     {
-        game.Script = _ => ScriptedResponse.Redirect(location);
+        const string Moved = "application://transfer?username=new%2Buser&password=p%26w+1";
+        game.Script = request => request.Path != "/dataTransfer/execute" ? ScriptedResponse.Text(200, "a page") : location switch
+        {
+            "500" => ScriptedResponse.Text(500, "oops"),
+            "drop" => new ScriptedResponse { Drop = true },
+            _ => ScriptedResponse.Redirect(location.Replace("{game}", game.BaseUrl)),
+        };
         NameValueCollection? moved = null;
-        int failures = 0, errors = 0;
+        int failures = 0;
+        var errors = new List<ApplicationRecoverableError>();
 
-        API.ExecuteDataTransfer("olduser", "oldkey", v => moved = v, () => failures++, _ => errors++);
+        API.ExecuteDataTransfer("olduser", "oldkey", v => moved = v, () => failures++, errors.Add);
         // Following the redirect may take a while on a loaded machine; a case that calls nothing gets a moment.
         if (expected == "none") bed.StepFor(0.4);
-        else Assert.True(bed.StepUntil(() => moved != null || failures + errors > 0), "no callback");
+        else Assert.True(bed.StepUntil(() => moved != null || failures + errors.Count > 0), "no callback");
 
         Assert.Equal(expected == "success", moved != null);
         Assert.Equal(expected == "failure" ? 1 : 0, failures);
-        Assert.Equal(0, errors);
+        Assert.Equal(expected == "error" ? 1 : 0, errors.Count);
+        if (expected == "error")
+        {
+            // The error's recovery sends the same transfer again.
+            int before = game.Requests.Count(r => r.Path == "/dataTransfer/execute");
+            game.Script = _ => ScriptedResponse.Redirect(Moved);
+            errors[0].Recovery();
+            Assert.True(bed.StepUntil(() => moved != null));
+            Assert.Equal("user=olduser&key=oldkey", game.Requests.Last(r => r.Path == "/dataTransfer/execute").BodyText);
+            Assert.Equal(before + 1, game.Requests.Count(r => r.Path == "/dataTransfer/execute"));
+        }
         if (moved != null) Assert.Equal(("new+user", "p&w 1"), (moved["username"], moved["password"]));
         Assert.DoesNotContain(bed.Logs(), l => l.Contains("p%26w") || l.Contains("p&w"));
     }

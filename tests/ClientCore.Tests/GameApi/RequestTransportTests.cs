@@ -221,26 +221,31 @@ public sealed class RequestTransportTests : IDisposable
     }
 
     [Theory]
-    [InlineData("redirect", true, "application://transfer?username=u&password=p")]
-    [InlineData("500", true, "/scheme")]
-    [InlineData("401", false, null)]
-    public void Application_scheme_requests_fail_only_on_401(string answer, bool succeeds, string? finalUrl)
+    [InlineData("redirect", "application://transfer?username=u&password=p", null)]
+    [InlineData("404", "/scheme", null)]
+    [InlineData("500", null, ErrorStatus.InternalServerError)]
+    [InlineData("drop", null, ErrorStatus.Unknown)]
+    [InlineData("401", null, ErrorStatus.ExpiredToken)]
+    public void Application_scheme_requests_hand_over_every_page_and_fail_without_one(string answer, string? finalUrl, ErrorStatus? failure)
     {
         bed.SignIn();
         server.Script = _ => answer switch
         {
             "redirect" => ScriptedResponse.Redirect("application://transfer?username=u&password=p"),
+            "404" => ScriptedResponse.Text(404, "no such page"),
             "500" => ScriptedResponse.Text(500, "oops"),
+            "drop" => new ScriptedResponse { Drop = true },
             _ => ScriptedResponse.Json(401, "{\"error\":\"expired_token\"}"),
         };
-        string? url = null;
-        RequestError? error = null;
+        var urls = new List<string>();
+        var errors = new List<RequestError>();
 
-        new APIRequestBuilder("/scheme").NeedAccessToken().Get().FetchApplicationSchemeUri(u => url = u, e => error = e);
-        Assert.True(bed.StepUntil(() => url != null || error != null));
+        new APIRequestBuilder("/scheme").NeedAccessToken().Get().FetchApplicationSchemeUri(urls.Add, errors.Add);
+        Assert.True(bed.StepUntil(() => urls.Count + errors.Count > 0));
+        bed.Host.Steps(3);
 
-        if (succeeds) Assert.Equal(finalUrl!.StartsWith('/') ? server.BaseUrl + finalUrl + "?access_token=TOK-1" : finalUrl, url);
-        else Assert.Equal(ErrorStatus.ExpiredToken, error!.Status);
+        if (failure == null) Assert.Equal((finalUrl!.StartsWith('/') ? server.BaseUrl + finalUrl + "?access_token=TOK-1" : finalUrl, 0), (urls.Single(), errors.Count));
+        else Assert.Equal((failure.Value, 0), (errors.Single().Status, urls.Count));
     }
 
     [Fact]

@@ -167,10 +167,19 @@ public partial class APIRequester : OrvaneBehaviour
         }
     }
 
-    /// <summary>An application-scheme request fails only on 401; any other request needs a 2xx and no client error.</summary>
+    /// <summary>
+    /// An application-scheme request hands its caller the page it ended at, also an error page, so it fails
+    /// only where there is no page to hand over: a 401 (for the token renewal), no answer at all, or a server
+    /// error. Any other request needs a 2xx and no client error.
+    /// </summary>
     public bool IsSuccess(VexaWebRequest completed)
     {
-        if (isRequestApplicationScheme) return completed.ResponseCode != 401;
+        if (isRequestApplicationScheme)
+        {
+            // Reporting a dropped connection or a 500 as a page would leave the caller with a URL that is
+            // neither its result nor its error page, and the player's tap would come to nothing.
+            return completed.ResponseCode != 401 && !completed.IsNetworkError && completed.ResponseCode is > 0 and < 500;
+        }
         return !completed.IsHttpError && !completed.IsNetworkError && completed.ResponseCode is >= 200 and <= 299;
     }
 
