@@ -35,9 +35,42 @@ public sealed class TransferTests(TransferTests.Fixture fx) : IClassFixture<Tran
 
         using var grant = await fx.PasswordGrantAsync(oldPhone.UserName, newPassword);
         Assert.Equal(HttpStatusCode.OK, grant.StatusCode);
-        // The installation that took the account keeps its own token working until it switches.
-        using var mine = await fx.Http.GetAsync(fx.Game("/userRoom/statusInfo?" + newPhone.Q));
-        Assert.Equal(HttpStatusCode.OK, mine.StatusCode);
+        // The installation that took the account gives up the one it had: its pages with those tokens renew.
+        using (var mine = await fx.Http.GetAsync(fx.Game("/userRoom/statusInfo?" + newPhone.Q)))
+            Assert.Equal("invalid_token", (await ServerFixture.Json(mine)).GetProperty("error").GetString());
+        using (var myRefresh = await fx.RefreshGrantAsync(newPhone.RefreshToken))
+            Assert.Equal("invalid_grant", (await ServerFixture.Json(myRefresh)).GetProperty("error").GetString());
+    }
+
+    [Fact]
+    public async Task TheTakerMaySendTheSameTransferAgainWhenItsAnswerWasLost()
+    {
+        var oldPhone = await fx.PlayerAsync();
+        var newPhone = await fx.PlayerAsync();
+        async Task<string?> TransferAsync(string token)
+        {
+            using var r = await fx.PostFormAsync(fx.Game("/dataTransfer/execute?access_token=" + token), ("user", oldPhone.UserName), ("key", oldPhone.Password));
+            var location = r.Headers.Location!;
+            return location.Scheme == "application" ? HttpUtility.ParseQueryString(location.Query)["password"] : null;
+        }
+        async Task<string> SignInAsync(string userName, string password)
+        {
+            using var grant = await fx.PasswordGrantAsync(userName, password);
+            return (await ServerFixture.Json(grant)).GetProperty("access_token").GetString()!;
+        }
+
+        var lost = await TransferAsync(newPhone.AccessToken);
+        Assert.NotNull(lost);
+        // The new phone never saw that password: it renews its own token and asks again with the same key.
+        var again = await TransferAsync(await SignInAsync(newPhone.UserName, newPhone.Password));
+        Assert.NotNull(again);
+        using (var stale = await fx.PasswordGrantAsync(oldPhone.UserName, lost!))
+            Assert.Equal(HttpStatusCode.BadRequest, stale.StatusCode);
+        await SignInAsync(oldPhone.UserName, again!);
+
+        // Nobody else gets in with the spent key.
+        var stranger = await fx.PlayerAsync();
+        Assert.Null(await TransferAsync(stranger.AccessToken));
     }
 
     [Theory]

@@ -145,10 +145,12 @@ internal static class GameApi
         var key = Http.Single(form, "key");
         var failure = core.GameUrl + "/dataTransfer/error?hasError=true";
         if (id is null || key is null) return Http.Redirect(failure + "&reason=missing");
-        var account = core.Store.CheckPassword(id.Trim(), key.Trim());
+        id = id.Trim();
+        key = key.Trim();
+        var account = core.Store.CheckPassword(id, key) ?? core.Store.FindRepeatedTransfer(id, key, caller.User!.Id, core.Now);
         if (account is null) return Http.Redirect(failure + "&reason=mismatch");
         if (account.Id == caller.User!.Id) return Http.Redirect(failure + "&reason=same_account");
-        var password = core.Store.TransferAccount(account.Id, caller.User.Id, core.Now);
+        var password = core.Store.TransferAccount(account.Id, caller.User.Id, key, core.Now);
         core.Log?.Invoke($"account {account.Id} moved to the installation of account {caller.User.Id}");
         return Http.Redirect("application://dataTransfer/complete?username=" + Uri.EscapeDataString(account.UserName) +
                              "&password=" + Uri.EscapeDataString(password));

@@ -140,20 +140,50 @@ internal sealed partial class GameStore
     }
 
     /// <summary>Moves an account to the installation that asked: a new password, every earlier token and push
-    /// registration of the account revoked. Returns the new clear password.</summary>
-    public string TransferAccount(long userId, long takenByUserId, long now)
+    /// registration of the account revoked. The asking installation gives up the account it played until now,
+    /// so that account's tokens are revoked too: pages it still holds with them renew to the moved account
+    /// instead of showing the one left behind. Returns the new clear password.</summary>
+    public string TransferAccount(long userId, long takenByUserId, string usedKey, long now)
     {
         var password = Secrets.Alphanumeric(16);
         using var c = Open();
         using var tx = c.BeginTransaction();
+        Exec(c, tx, "DELETE FROM transfer_repeats WHERE user_id = $u OR expires_at <= $now", ("$u", userId), ("$now", now));
+        Exec(c, tx, "INSERT INTO transfer_repeats (user_id, taken_by_user_id, key_hash, expires_at) VALUES ($u, $t, $k, $e)",
+            ("$u", userId), ("$t", takenByUserId), ("$k", Secrets.HashPassword(usedKey)), ("$e", now + TransferRepeatWindowMs));
         Exec(c, tx, "UPDATE users SET password_hash = $p WHERE id = $u", ("$p", Secrets.HashPassword(password)), ("$u", userId));
         Exec(c, tx, "UPDATE access_tokens SET revoked = 1 WHERE user_id = $u", ("$u", userId));
         Exec(c, tx, "UPDATE refresh_tokens SET revoked = 1 WHERE user_id = $u", ("$u", userId));
         Exec(c, tx, "DELETE FROM devices WHERE user_id = $u", ("$u", userId));
+        Exec(c, tx, "UPDATE access_tokens SET revoked = 1 WHERE user_id = $t", ("$t", takenByUserId));
+        Exec(c, tx, "UPDATE refresh_tokens SET revoked = 1 WHERE user_id = $t", ("$t", takenByUserId));
         Exec(c, tx, "INSERT INTO transfers (user_id, taken_by_user_id, transferred_at) VALUES ($u, $t, $now)",
             ("$u", userId), ("$t", takenByUserId), ("$now", now));
         tx.Commit();
         return password;
+    }
+
+    /// <summary>How long the installation that took an account may send the same transfer again.</summary>
+    public const long TransferRepeatWindowMs = 24L * 60 * 60 * 1000;
+
+    /// <summary>
+    /// The account that <paramref name="takenByUserId"/> took with this id and key, when it asks again: the
+    /// answer that carried the new password may have been lost on the way, and a second transfer with the
+    /// same key must then not leave the player with no device that can sign in.
+    /// </summary>
+    public UserRecord? FindRepeatedTransfer(string userName, string key, long takenByUserId, long now)
+    {
+        var user = FindUserByName(userName);
+        if (user is null) return null;
+        using var c = Open();
+        using var cmd = Command(c, null, "SELECT key_hash FROM transfer_repeats WHERE user_id = $u AND taken_by_user_id = $t AND expires_at > $now",
+            ("$u", user.Id), ("$t", takenByUserId), ("$now", now));
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            if (Secrets.VerifyPassword(key, r.GetString(0))) return user;
+        }
+        return null;
     }
 
     public void RegisterDevice(string registrationId, long userId, long now)

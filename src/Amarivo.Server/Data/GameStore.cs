@@ -118,6 +118,11 @@ internal sealed partial class GameStore
                 user_id INTEGER NOT NULL REFERENCES users(id),
                 taken_by_user_id INTEGER NOT NULL REFERENCES users(id),
                 transferred_at INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS transfer_repeats (
+                user_id INTEGER NOT NULL REFERENCES users(id),
+                taken_by_user_id INTEGER NOT NULL REFERENCES users(id),
+                key_hash TEXT NOT NULL,
+                expires_at INTEGER NOT NULL);
             """);
     }
 
