@@ -18,7 +18,7 @@ namespace Amarivo.Server;
 public sealed class ReferenceServer : IAsyncDisposable
 {
     public const string SettingsFileName = "shell-settings.json";
-    const string DatabaseFileName = "amarivo.db";
+    internal const string DatabaseFileName = "amarivo.db";
     const string StoreKeyFileName = "store-key.pem";
 
     readonly WebApplication[] apps;

@@ -40,7 +40,8 @@ public sealed class ShellBed : IDisposable
     /// <summary>Starts everything; <paramref name="beforeBoot"/> runs once the server is up and before the first frame.</summary>
     /// <remarks>The host binds the engine's main-thread context to the calling thread, so nothing here may await on it.</remarks>
     /// <param name="scale">the desktop scale: the surface is <paramref name="width"/> × <paramref name="height"/> times it, in pixels</param>
-    public static ShellBed Start(Action<ReferenceServer>? beforeBoot = null, string? device = null, int width = 540, int height = 960, bool keepDevice = false, float scale = 1)
+    /// <param name="settingsPath">an operator settings file, to share one server between shells; none starts one in-process</param>
+    public static ShellBed Start(Action<ReferenceServer>? beforeBoot = null, string? device = null, int width = 540, int height = 960, bool keepDevice = false, float scale = 1, string? settingsPath = null)
     {
         device ??= Path.Combine(Path.GetTempPath(), "amarivo-e2e", Guid.NewGuid().ToString("N"));
         // One process runs many shells here; the new host gives this one a clean world.
@@ -48,6 +49,7 @@ public sealed class ShellBed : IDisposable
         var env = Task.Run(() => ShellEnvironment.StartAsync(new ShellStartOptions
         {
             DeviceFolder = device,
+            SettingsPath = settingsPath,
             Audio = false,
             DesktopNotifications = false,
         })).GetAwaiter().GetResult();
@@ -58,7 +60,7 @@ public sealed class ShellBed : IDisposable
             lock (bed.OpenedOutside) bed.OpenedOutside.Add(url);
             return true;
         };
-        beforeBoot?.Invoke(env.Server!);
+        if (env.Server != null) beforeBoot?.Invoke(env.Server);
         return bed;
     }
 

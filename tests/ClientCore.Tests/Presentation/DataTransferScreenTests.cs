@@ -6,6 +6,7 @@ using Orvane.Framework.Vexa;
 using Orvane.Interface.External.AttributionSdk;
 using Orvane.Interface.Repository;
 using Orvane.Presentation.Contents;
+using Orvane.Presentation.Parts;
 using Orvane.Presentation.Popup;
 using Orvane.Presentation.Screens;
 using Orvane.Presentation.Screens.DataTransfer;
@@ -60,6 +61,7 @@ public sealed class DataTransferScreenTests : IDisposable
         system.AddComponent<ContentsDispatcher>();
         system.AddComponent<ScreenSwitcher>();
         system.AddComponent<AttributionController>();
+        system.AddComponent<BannerDataLoader>();
         var groups = system.AddComponent<UserGroupUseCase>();
 
         var canvas = new GameObject("Canvas");

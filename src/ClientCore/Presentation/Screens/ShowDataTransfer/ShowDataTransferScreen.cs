@@ -1,6 +1,7 @@
 using Orvane.Config;
 using Orvane.Entity;
 using Orvane.Framework.Utils;
+using Orvane.Presentation.Parts;
 using Orvane.UseCase;
 using Vexa;
 using Vexa.UI;
@@ -67,7 +68,8 @@ public class ShowDataTransferScreen : VexaScreen
         }
     }
 
-    private void LoadBanner(Action next) => next();
+    /// <summary>The step completes whether or not a banner was found.</summary>
+    private void LoadBanner(Action next) => BannerDataLoader.Instance.SetBannerData(next, this);
 
     private void SetTransferData(Action next)
     {

@@ -1,0 +1,167 @@
+using System.Net;
+using System.Text.Json;
+using Amarivo.Server;
+using Microsoft.Data.Sqlite;
+using Orvane.Interface.Repository;
+using Orvane.Presentation.Screens.DataTransfer;
+using Orvane.Presentation.Screens.ShowDataTransfer;
+using Vexa;
+using Vexa.UI;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// Moving the account from one device folder to another through the screens alone: both shells use one
+/// reference server over loopback and the real Chromium, one after the other as two phones would.
+/// </summary>
+public sealed class DataTransferTests : IAsyncLifetime
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "amarivo-e2e", "transfer-" + Guid.NewGuid().ToString("N"));
+    private ReferenceServer server = null!;
+
+    public async Task InitializeAsync() =>
+        server = await ReferenceServer.StartAsync(new ReferenceServerOptions { DataDirectory = Path.Combine(root, "server") });
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private ShellBed Boot(string device)
+    {
+        var bed = ShellBed.Start(device: Path.Combine(root, device), keepDevice: true, settingsPath: server.SettingsPath);
+        Assert.True(bed.StepUntil(() => bed.PageShown && Orvane.Presentation.Screens.Main.WebViewScreen.UserAgent.IsSet), "the first page was not shown");
+        return bed;
+    }
+
+    /// <summary>Opens the game's "other" page and taps its link to a native screen, as a player does.</summary>
+    private static T OpenFromOtherPage<T>(ShellBed bed, string path) where T : Component
+    {
+        bed.Run("location.href = '/other/?access_token=' + new URLSearchParams(location.search).get('access_token')");
+        Assert.True(bed.StepUntil(() => bed.Url!.Contains("/other/") && bed.PageShown));
+        bed.StepFor(0.5);
+        bed.Run($"$('.vexa_transition[href=\"{path}\"]').trigger('click')");
+        var screen = bed.Host.Scene.FindObjectOfType<T>(includeInactive: true)!;
+        Assert.True(bed.StepUntil(() => bed.Parts.Dispatcher.Switcher is { IsScreenSwitching: false } s && ReferenceEquals(s.CurrentScreen, screen)), path + " was not opened");
+        return screen;
+    }
+
+    private static void ClickOn(ShellBed bed, Component target)
+    {
+        var r = target.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        bed.Host.Click(r.X + r.Width / 2, r.Y + r.Height / 2);
+        bed.Host.Steps(2);
+    }
+
+    private static void Save(ShellBed bed, string name)
+    {
+        // Screenshots for a person to look at, only when asked for.
+        var folder = Environment.GetEnvironmentVariable("AMARIVO_SCREENSHOTS");
+        if (!string.IsNullOrEmpty(folder)) File.WriteAllBytes(Path.Combine(folder, name + ".png"), bed.Host.Screenshot());
+    }
+
+    /// <summary>The my page's user id and coin count, read by the page's own script and handed over as a message.</summary>
+    private static string MyPageShows(ShellBed bed)
+    {
+        var lines = new List<string>();
+        Debug.EnableSink(line => { lock (lines) lines.Add(line); });
+        try
+        {
+            bed.Run("location.href = '/mypage/?access_token=' + new URLSearchParams(location.search).get('access_token')");
+            Assert.True(bed.StepUntil(() => bed.Url!.Contains("/mypage/") && bed.PageShown), "my page was not shown: " + bed.Url);
+            bed.StepFor(0.3);
+            bed.Run("Vexa.call(JSON.stringify({Type:'E2EProbe',Value:'shows:' + $('.who span').text() + ' coins:' + $('[data-coin]').text()}))");
+            string? seen = null;
+            Assert.True(bed.StepUntil(() =>
+            {
+                lock (lines) seen = lines.LastOrDefault(l => l.Contains("shows:", StringComparison.Ordinal));
+                return seen != null;
+            }), lines.Count + ": " + string.Join("\n", lines.TakeLast(6)));
+            var text = seen!;
+            return text[text.IndexOf("shows:", StringComparison.Ordinal)..].Split('"')[0];
+        }
+        finally
+        {
+            Debug.Disable();
+        }
+    }
+
+    private void SetCoins(string userName, int coins)
+    {
+        using var c = new SqliteConnection("Data Source=" + Path.Combine(root, "server", ReferenceServer.DatabaseFileName));
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "UPDATE users SET coin = $c WHERE username = $u";
+        cmd.Parameters.AddWithValue("$c", coins);
+        cmd.Parameters.AddWithValue("$u", userName);
+        Assert.Equal(1, cmd.ExecuteNonQuery());
+    }
+
+    [Fact]
+    public void TheAccountMovesFromOneDeviceFolderToAnotherThroughTheScreens()
+    {
+        // Device A shows its transfer id and key.
+        string id, key, oldAccess, oldRefresh, playedOnA;
+        using (var a = Boot("device-a"))
+        {
+            var account = UserAccountRepository.Instance.Load().Get();
+            SetCoins(account.UserName, 1234);
+            playedOnA = MyPageShows(a);
+            Assert.Contains("1,234", playedOnA);
+            var show = OpenFromOtherPage<ShowDataTransferScreen>(a, "/native/transfer-show");
+            (id, key) = (show.transferId!.Text, show.transferKey!.Text);
+            Assert.Equal((account.UserName, account.Password), (id, key));
+            var auth = a.Parts.GameMain.userAccessUseCase!.UserAuth.Value;
+            (oldAccess, oldRefresh) = (auth.AccessToken, auth.RefreshToken);
+            Save(a, "transfer-show");
+        }
+
+        // Device B types them into its input screen and executes with Enter.
+        using (var b = Boot("device-b"))
+        {
+            Assert.NotEqual(playedOnA, MyPageShows(b));
+            var input = OpenFromOtherPage<DataTransferScreen>(b, "/native/transfer-input");
+            ClickOn(b, input.transferId!);
+            b.Host.Type(id);
+            b.Host.PressKey(Key.Tab);
+            b.Host.Type(key);
+            b.Host.Steps(2);
+            Assert.Equal((id, key), (input.transferId!.Text, input.transferKey!.Text));
+            Save(b, "transfer-input");
+            b.Host.PressKey(Key.Enter);
+            Assert.True(b.StepUntil(() => input.finishedScreen!.ActiveSelf), "the transfer did not finish");
+            b.StepFor(0.3);
+            Save(b, "transfer-finished");
+
+            // Back to the top: B now plays A's account, with A's coins.
+            ClickOn(b, input.finishedScreen!.GetComponentInChildren<BackToTopButton>()!);
+            Assert.True(b.StepUntil(() => b.PageShown && b.Url!.StartsWith(server.GameUrl + "/?access_token=", StringComparison.Ordinal)));
+            Assert.Equal(playedOnA, MyPageShows(b));
+
+            // B's show screen displays the moved account with its new key.
+            var show = OpenFromOtherPage<ShowDataTransferScreen>(b, "/native/transfer-show");
+            var moved = UserAccountRepository.Instance.Load().Get();
+            Assert.Equal((id, moved.Password), (show.transferId!.Text, show.transferKey!.Text));
+            Assert.NotEqual(key, moved.Password);
+        }
+
+        // A's old tokens and credentials are refused.
+        using var http = new HttpClient();
+        using (var status = http.GetAsync(server.GameUrl + "/userRoom/statusInfo?access_token=" + oldAccess).GetAwaiter().GetResult())
+            Assert.Equal(HttpStatusCode.Unauthorized, status.StatusCode);
+        string Grant(params (string, string)[] fields)
+        {
+            var form = new List<KeyValuePair<string, string>>(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)))
+            {
+                new("client_id", server.Settings["Api.Client.Id"]!),
+                new("client_secret", server.Settings["Api.Client.Secret"]!),
+            };
+            using var r = http.PostAsync(server.GameUrl + "/api/token/issue", new FormUrlEncodedContent(form)).GetAwaiter().GetResult();
+            return JsonDocument.Parse(r.Content.ReadAsStringAsync().GetAwaiter().GetResult()).RootElement.GetProperty("error").GetString()!;
+        }
+        Assert.Equal("invalid_grant", Grant(("grant_type", "password"), ("username", id), ("password", key)));
+        Assert.Equal("invalid_grant", Grant(("grant_type", "refresh_token"), ("refresh_token", oldRefresh)));
+    }
+}
