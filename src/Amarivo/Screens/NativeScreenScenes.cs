@@ -16,6 +16,7 @@ internal static class NativeScreenScenes
         system.AddComponent<BannerDataLoader>();
         dispatcher.screens.Add(SettingScreenScene.Build(screens));
         dispatcher.screens.Add(CoinPurchaseScreenScene.Build(screens));
+        DataTransferScreenScene.Add(system, screens, dispatcher);
         TapEffectLayer.Create(canvas);
     }
 }

@@ -128,8 +128,6 @@ public static class MainScene
         var screens = UiKit.Stretched("VexaScreens", canvasObject);
         var splash = BootSplash.Create(screens, webScreen);
 
-        DataTransferScreens.Add(system, screens, dispatcher, userAccess, userGroup);
-
         var errorObject = UiKit.Stretched("ErrorScreen", screens);
         errorObject.SetActive(false);
         // The error screen dims whatever it covers, so the popup reads as the one thing to answer.
