@@ -1,0 +1,94 @@
+using System.Numerics;
+using Amarivo.Screens;
+using BenchmarkDotNet.Attributes;
+using Orvane.Framework.Vexa;
+using Orvane.Interface.GameApi;
+using Orvane.Presentation.Parts;
+using Orvane.Presentation.Screens.DataTransfer;
+using Orvane.Presentation.Screens.ShowDataTransfer;
+using Vexa;
+using Vexa.Desktop.Hosting;
+using Vexa.UI;
+
+namespace Amarivo.Benchmarks;
+
+/// <summary>
+/// One frame of each data transfer screen in the SDL window at 540×960 (under xvfb-run without a screen): the
+/// scene's update, UI layout, drawing with Skia and presenting the changed tiles. <c>Backdrop</c> is the anchor:
+/// the same window showing only the screens' background. <c>Show</c> is the show screen with its id and key;
+/// <c>Input</c> the input screen with both fields filled and the key field focused (its caret blinks);
+/// <c>Typing</c> the input screen while a character is typed into the key field every frame.
+/// Left out: the campaign banner's GIF frames (no server here; the banner is drawn on the settings screen's
+/// measurement) and the page under the screens, which is hidden while a native screen is shown.
+/// </summary>
+[MemoryDiagnoser]
+public class DataTransferFrameBenchmark
+{
+    private DesktopHost window = null!;
+    private InputField? typing;
+    private int flip;
+
+    [Params("Backdrop", "Show", "Input", "Typing")]
+    public string Screen { get; set; } = "Show";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        window = new DesktopHost(new DesktopHostOptions { Present = DesktopPresentMode.WindowSurface });
+        var scene = window.Scene;
+        GameObject root;
+        using (scene.SuspendActivation())
+        {
+            UISystem.EnsureFor(scene);
+            var system = new GameObject(scene, "System");
+            system.AddComponent<StaticRoutine>();
+            // The menu asks for its badge; the request waits for a token that never comes, so no traffic.
+            system.AddComponent<API>();
+            system.AddComponent<BannerDataLoader>();
+            var canvasObject = new GameObject(scene, "Canvas");
+            canvasObject.AddComponent<RectTransform>();
+            canvasObject.AddComponent<Canvas>();
+            var scaler = canvasObject.AddComponent<CanvasScaler>();
+            scaler.ReferenceResolution = new Vector2(1080, 1920);
+            scaler.MatchWidthOrHeight = 0f;
+            var screens = Shell.UiKit.Stretched("VexaScreens", canvasObject);
+            switch (Screen)
+            {
+                case "Backdrop":
+                    root = NativeScreenKit.ScreenRoot(screens, "Backdrop");
+                    break;
+                case "Show":
+                    var show = DataTransferScreenScene.BuildShow(screens, null);
+                    show.transferId!.Text = "ww09if9zek";
+                    show.transferKey!.Text = "3rp3Y1PSAkJYtb1M";
+                    root = show.GameObject;
+                    break;
+                default:
+                    var input = DataTransferScreenScene.BuildInput(screens, null);
+                    input.transferId!.Text = "ww09if9zek";
+                    input.transferKey!.Text = "3rp3Y1PSAkJYtb1M";
+                    typing = input.transferKey;
+                    root = input.GameObject;
+                    break;
+            }
+        }
+        root.SetActive(true);
+        for (int i = 0; i < 30; i++) window.RunFrame();
+        typing?.ActivateInputField();
+        for (int i = 0; i < 30; i++) window.RunFrame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        window.Dispose();
+        Services.Reset();
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        if (Screen == "Typing") typing!.Text = (flip++ & 1) == 0 ? "3rp3Y1PSAkJYtb1M" : "3rp3Y1PSAkJYtb1Mx";
+        window.RunFrame();
+    }
+}
