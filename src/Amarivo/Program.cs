@@ -5,8 +5,7 @@ public static class Program
     public static int Main(string[] args)
     {
         Vexa.Diagnostics.StartupTimeline.Mark("runtime");
-        ShellRunner.MainContent = _ => new Shell.MainShellContent();
-        int code = ShellCommand.Run(args);
+        int code = ShellCommand.Run(args, run: options => ShellRunner.Run(options, Console.Error, _ => new Shell.MainShellContent()));
         Vexa.Diagnostics.StartupTimeline.Mark("shut down");
         return code;
     }

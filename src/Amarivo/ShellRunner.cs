@@ -27,12 +27,12 @@ public static class ShellRunner
     /// </summary>
     public const int MinimumFramesBeforeScreenshot = 3;
 
-    /// <summary>The main scene's builder; while none is set (or with --gallery) the widget gallery is shown.</summary>
-    public static Func<ShellOptions, IShellContent>? MainContent { get; set; }
-
     public static int Run(ShellOptions options) => Run(options, Console.Error);
 
-    public static int Run(ShellOptions options, TextWriter messages)
+    /// <param name="options">the command line</param>
+    /// <param name="messages">where the shell's own error lines go</param>
+    /// <param name="mainContent">the main scene's builder; without one (or with --gallery) the widget gallery is shown</param>
+    public static int Run(ShellOptions options, TextWriter messages, Func<ShellOptions, IShellContent>? mainContent = null)
     {
         try
         {
@@ -65,7 +65,9 @@ public static class ShellRunner
 
         try
         {
-            return options.Headless ? RunHeadless(options, messages) : RunWindow(options, messages);
+            var content = !options.Gallery && mainContent != null ? mainContent(options) : new WidgetGallery();
+            using var owned = content as IDisposable;
+            return RunContent(options, content, messages);
         }
         catch (DesktopHostException e)
         {
@@ -77,10 +79,6 @@ public static class ShellRunner
             messages.WriteLine("amarivo: " + e.Message);
             return 2;
         }
-        finally
-        {
-            Services.Reset();
-        }
     }
 
     private static void RequestQuit(PosixSignalContext context)
@@ -89,49 +87,28 @@ public static class ShellRunner
         MainThread.Post(() => Application.Quit());
     }
 
-    private static IShellContent ChooseContent(ShellOptions options) =>
-        !options.Gallery && MainContent != null ? MainContent(options) : new WidgetGallery();
-
-    private static int RunHeadless(ShellOptions options, TextWriter messages)
+    private static EngineHost StartHost(ShellOptions options)
     {
+        if (!options.Headless)
+        {
+            return new DesktopHost(new DesktopHostOptions
+            {
+                SafeAreaTop = options.SafeAreaTop,
+                SafeAreaBottom = options.SafeAreaBottom,
+                Scale = options.Scale,
+            });
+        }
         float k = options.Scale ?? 1f;
         int w = (int)MathF.Round(540 * k), h = (int)MathF.Round(960 * k);
-        using var host = new HeadlessHost(w, h, k, DesktopHost.SafeAreaFor(w, h, (int)MathF.Round(options.SafeAreaTop * k), (int)MathF.Round(options.SafeAreaBottom * k)));
+        var host = new HeadlessHost(w, h, k, DesktopHost.SafeAreaFor(w, h, (int)MathF.Round(options.SafeAreaTop * k), (int)MathF.Round(options.SafeAreaBottom * k)));
         DesktopPlatform.RegisterRendering();
-        Application.PersistentDataPath = options.DeviceFolder;
-        var content = ChooseContent(options);
-        using var owned = content as IDisposable;
-        content.Build(host.Scene, options);
-
-        if (options.ScreenshotPath == null)
-        {
-            host.RunRealtime(static () => false);
-            return Application.ExitCode ?? 0;
-        }
-
-        var sw = Stopwatch.StartNew();
-        int start = host.Frames;
-        bool settled = false;
-        host.RunRealtime(() =>
-        {
-            settled = IsSettled(host.Scene, content, host.Frames - start);
-            return settled || sw.Elapsed >= options.Timeout;
-        });
-        if (!settled) return NotSettled(options, messages);
-        return Write(options.ScreenshotPath, host.Screenshot(), messages);
+        return host;
     }
 
-    private static int RunWindow(ShellOptions options, TextWriter messages)
+    private static int RunContent(ShellOptions options, IShellContent content, TextWriter messages)
     {
-        using var host = new DesktopHost(new DesktopHostOptions
-        {
-            SafeAreaTop = options.SafeAreaTop,
-            SafeAreaBottom = options.SafeAreaBottom,
-            Scale = options.Scale,
-        });
+        using var host = StartHost(options);
         Application.PersistentDataPath = options.DeviceFolder;
-        var content = ChooseContent(options);
-        using var owned = content as IDisposable;
         content.Build(host.Scene, options);
 
         if (options.ScreenshotPath == null)
@@ -149,7 +126,7 @@ public static class ShellRunner
             return settled || sw.Elapsed >= options.Timeout;
         });
         if (!settled) return NotSettled(options, messages);
-        return Write(options.ScreenshotPath, host.CaptureFrame(), messages);
+        return Write(options.ScreenshotPath, host.Screenshot(), messages);
     }
 
     /// <summary>

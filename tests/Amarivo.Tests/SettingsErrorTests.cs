@@ -15,19 +15,16 @@ public class SettingsErrorTests
         var settings = Path.Combine(dir, "settings.json");
         if (content != null) File.WriteAllText(settings, content);
         var messages = new StringWriter();
-        var before = ShellRunner.MainContent;
-        ShellRunner.MainContent = _ => new MainShellContent();
         try
         {
             int code = ShellCommand.Run(new[] { "--headless", "--device", Path.Combine(dir, "device"), "--settings", settings },
-                run: o => ShellRunner.Run(o, messages));
+                run: o => ShellRunner.Run(o, messages, _ => new MainShellContent()));
             Assert.Equal(2, code);
             Assert.StartsWith("amarivo: cannot start with the settings file", messages.ToString());
             Assert.Contains(expected, messages.ToString());
         }
         finally
         {
-            ShellRunner.MainContent = before;
             Directory.Delete(dir, true);
         }
     }

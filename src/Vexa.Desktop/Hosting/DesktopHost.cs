@@ -60,12 +60,11 @@ public sealed class DesktopHostException(string message) : Exception(message);
 /// input, runs the scene, draws it with Skia at the window's pixel size and presents it (see
 /// <see cref="DesktopPresentMode"/>); frames are paced to the configured rate.
 /// </summary>
-public sealed unsafe class DesktopHost : IDisposable
+public sealed unsafe class DesktopHost : EngineHost
 {
     private readonly DesktopHostOptions options;
     private readonly SkiaDrawContext context;
     private readonly List<InputEvent> translated = new(16);
-    private readonly Stopwatch clock = new();
     private SDL_Window* window;
     private SDL_Renderer* renderer;
     private SDL_Texture* texture;
@@ -82,16 +81,14 @@ public sealed unsafe class DesktopHost : IDisposable
     private int surfacePitch;
     private float pixelScale = 1f;
     private float scale = 1f;
-    private double lastFrame;
     private bool captureNext;
     private byte[]? captured;
-    private bool disposed;
     private SdlClipboard? clipboard;
 
     public DesktopHost(DesktopHostOptions? options = null)
+        : base((options ?? new DesktopHostOptions()).FramesPerSecond)
     {
         this.options = options ?? new DesktopHostOptions();
-        Engine.ResetGlobals();
         var text = DesktopPlatform.TextEngine ?? (Services.TryGet<Vexa.Rendering.ITextEngine>() as SkiaTextEngine);
         if (text == null)
         {
@@ -101,7 +98,11 @@ public sealed unsafe class DesktopHost : IDisposable
         context = new SkiaDrawContext(text);
 
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO))
+        {
+            context.Dispose();
+            Engine.EndRun(Scene);
             throw new DesktopHostException("SDL could not start its video subsystem: " + SDL_GetError());
+        }
         try
         {
             // Hidden until it has its final size: a window resized after it is shown may keep a framebuffer of
@@ -137,11 +138,11 @@ public sealed unsafe class DesktopHost : IDisposable
         catch
         {
             ReleaseSdl();
+            context.Dispose();
+            Engine.EndRun(Scene);
             throw;
         }
 
-        Scene = new Scene();
-        Scene.Activate();
         Screen.FullScreenHandler = SetFullScreen;
         if (Services.TryGet<Vexa.UI.IClipboardProvider>() == null)
         {
@@ -150,7 +151,6 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         Vexa.UI.TextInput.Changed += OnTextInputChanged;
         UpdateSize();
-        clock.Start();
         Diagnostics.StartupTimeline.Mark("window opened");
     }
 
@@ -166,10 +166,6 @@ public sealed unsafe class DesktopHost : IDisposable
         var area = new SDL_Rect { x = (int)(r.X / k), y = (int)(r.Y / k), w = Math.Max(1, (int)(r.Width / k)), h = Math.Max(1, (int)(r.Height / k)) };
         SDL_SetTextInputArea(window, &area, 0);
     }
-
-    public Scene Scene { get; }
-
-    public int Frames { get; private set; }
 
     /// <summary>How frames are presented (the window surface falls back to the texture when it is unusable).</summary>
     public DesktopPresentMode PresentMode => mode;
@@ -188,36 +184,12 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>Surface pixels per SDL window coordinate.</summary>
     public float PixelScale => pixelScale;
 
-    /// <summary>Runs frames at the configured rate until the app quits or <paramref name="stop"/> answers true.</summary>
-    public void Run(Func<bool>? stop = null)
-    {
-        double period = 1.0 / Math.Max(1, options.FramesPerSecond);
-        while (!Application.QuitRequested && (stop == null || !stop()))
-        {
-            double start = clock.Elapsed.TotalSeconds;
-            RunFrame();
-            double wait = period - (clock.Elapsed.TotalSeconds - start);
-            if (wait > 0) SDL_DelayPrecise((ulong)(wait * 1e9));
-        }
-    }
+    protected override void BeginFrame() => PumpEvents();
 
-    /// <summary>One frame: events, scene update, drawing and presenting.</summary>
-    public void RunFrame()
-    {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        PumpEvents();
-        double now = clock.Elapsed.TotalSeconds;
-        float delta = Frames == 0 ? 1f / Math.Max(1, options.FramesPerSecond) : (float)Math.Min(now - lastFrame, 0.1);
-        lastFrame = now;
-        Scene.RunFrame(delta, now);
-        Frames++;
-        Present();
-        if (Frames == 1) Diagnostics.StartupTimeline.Mark("first frame presented");
-        Diagnostics.StartupTimeline.FramePresented();
-    }
+    protected override void Wait(double seconds) => SDL_DelayPrecise((ulong)(seconds * 1e9));
 
     /// <summary>Runs one more frame and returns it as PNG, read back from the window's own framebuffer (or its renderer).</summary>
-    public byte[] CaptureFrame()
+    public override byte[] Screenshot()
     {
         captureNext = true;
         captured = null;
@@ -366,10 +338,13 @@ public sealed unsafe class DesktopHost : IDisposable
             Application.Log("Window: full screen " + (on ? "on" : "off") + " failed: " + SDL_GetError(), string.Empty, LogType.Warning);
     }
 
-    private void Present()
+    /// <summary>Draws the scene with Skia at the window's pixel size and presents it.</summary>
+    protected override void Present()
     {
         if (mode == DesktopPresentMode.WindowSurface) PresentSurface();
         else PresentTexture();
+        if (Frames == 1) Diagnostics.StartupTimeline.Mark("first frame presented");
+        Diagnostics.StartupTimeline.FramePresented();
     }
 
     private bool HasUsableWindowSurface()
@@ -587,14 +562,11 @@ public sealed unsafe class DesktopHost : IDisposable
         SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
     }
 
-    public void Dispose()
+    protected override void Release()
     {
-        if (disposed) return;
-        disposed = true;
         if (Screen.FullScreenHandler == SetFullScreen) Screen.FullScreenHandler = null;
         Vexa.UI.TextInput.Changed -= OnTextInputChanged;
         if (clipboard != null && ReferenceEquals(Services.TryGet<Vexa.UI.IClipboardProvider>(), clipboard)) Services.Unregister<Vexa.UI.IClipboardProvider>();
-        Engine.EndRun(Scene);
         ReleaseSdl();
         context.Dispose();
     }

@@ -5,30 +5,15 @@ using Vexa.Rendering;
 namespace Vexa.Hosting;
 
 /// <summary>
-/// Runs a scene without a window. With the manual clock each <see cref="Step(float)"/> is exactly one
-/// frame, so tests count frames instead of sleeping; <see cref="RunRealtime"/> paces frames on the real clock.
+/// Runs a scene without a window or presentation. With the manual clock each <see cref="EngineHost.Step"/>
+/// is exactly one frame, so tests count frames instead of sleeping; <see cref="EngineHost.Run"/> paces frames
+/// on the real clock. Screenshots come from the registered offscreen renderer.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : EngineHost
 {
-    public const float DefaultFrameDelta = 1f / 60f;
-
     public HeadlessHost(int width = 540, int height = 960, float dpiScale = 1f, Rect? safeArea = null)
     {
-        Engine.ResetGlobals();
         Screen.SetSize(width, height, dpiScale, safeArea);
-        Scene = new Scene();
-        Scene.Activate();
-    }
-
-    public Scene Scene { get; }
-
-    public int Frames { get; private set; }
-
-    /// <summary>Runs exactly one frame of <paramref name="delta"/> seconds.</summary>
-    public void Step(float delta = DefaultFrameDelta)
-    {
-        Scene.RunFrame(delta);
-        Frames++;
     }
 
     public void Steps(int frames, float delta = DefaultFrameDelta)
@@ -63,22 +48,6 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
-    /// <summary>Runs frames on the real clock at about 60 per second until <paramref name="stop"/> answers true.</summary>
-    public void RunRealtime(Func<bool> stop, int fps = 60)
-    {
-        var sw = Stopwatch.StartNew();
-        double last = 0, frame = 1.0 / fps;
-        while (!stop() && !Application.QuitRequested)
-        {
-            double now = sw.Elapsed.TotalSeconds;
-            Scene.RunFrame((float)Math.Min(now - last, 0.1), now);
-            Frames++;
-            last = now;
-            double wait = frame - (sw.Elapsed.TotalSeconds - now);
-            if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        }
-    }
-
     public void Click(float x, float y)
     {
         Input.Enqueue(new InputEvent(InputEventKind.PointerDown, new Vector2(x, y)));
@@ -94,8 +63,5 @@ public sealed class HeadlessHost : IDisposable
     public void Type(string text) => Input.Enqueue(new InputEvent(InputEventKind.Text, Text: text));
 
     /// <summary>Renders the current frame through the registered offscreen renderer and returns PNG bytes.</summary>
-    public byte[] Screenshot() => Services.Get<IOffscreenRenderer>().RenderPng(Scene);
-
-    /// <summary>Ends the run; the current host leaves a clean world behind (its platform services are released).</summary>
-    public void Dispose() => Engine.EndRun(Scene);
+    public override byte[] Screenshot() => Services.Get<IOffscreenRenderer>().RenderPng(Scene);
 }

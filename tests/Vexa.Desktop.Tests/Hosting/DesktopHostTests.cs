@@ -47,7 +47,7 @@ public sealed unsafe class DesktopHostTests
         Assert.Equal(540, Screen.Width);
         Assert.Equal(960, Screen.Height);
         Assert.Equal(1f, host.PixelScale);
-        var png = host.CaptureFrame();
+        var png = host.Screenshot();
         using var frame = SKBitmap.Decode(png);
         Assert.Equal((540, 960), (frame.Width, frame.Height));
         Assert.Equal(SKColors.Blue, frame.GetPixel(20, 20));
@@ -83,7 +83,7 @@ public sealed unsafe class DesktopHostTests
         host.RunFrame();
         // The 10×10 spot lies in one 64×32 tile.
         Assert.InRange(host.LastPresentedPixels, 1, 64 * 32);
-        using var frame = SKBitmap.Decode(host.CaptureFrame());
+        using var frame = SKBitmap.Decode(host.Screenshot());
         Assert.Equal(SKColors.Blue, frame.GetPixel(305, 505));
         Assert.Equal(new SKColor(255, 182, 213), frame.GetPixel(100, 100));
 
@@ -163,7 +163,7 @@ public sealed unsafe class DesktopHostTests
         Assert.True(RunUntil(host, () => Screen.Width == 360 && Screen.Height == 640), $"screen stayed {Screen.Width}x{Screen.Height}");
         Assert.True(resized > 0);
         Assert.Equal(new Rect(0, 30, 360, 560), Screen.SafeArea);
-        using var frame = SKBitmap.Decode(host.CaptureFrame());
+        using var frame = SKBitmap.Decode(host.Screenshot());
         Assert.Equal((360, 640), (frame.Width, frame.Height));
     }
 

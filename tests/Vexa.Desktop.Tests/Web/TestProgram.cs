@@ -30,7 +30,7 @@ public static class TestProgram
         if (!host.StepUntilReal(() => loaded, TimeSpan.FromSeconds(30))) return 2;
         Console.Out.WriteLine("ready " + platform.BrowserProcessId);
         Console.Out.Flush();
-        host.RunRealtime(() => false);
+        host.Run(() => false);
         return 0;
     }
 }
