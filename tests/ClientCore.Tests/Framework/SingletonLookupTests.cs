@@ -1,5 +1,6 @@
 using Orvane.Framework.Vexa;
 using Orvane.Interface.External.AttributionSdk;
+using Orvane.Interface.External.InAppPurchase;
 using Orvane.Interface.GameApi;
 using Orvane.Presentation.Contents;
 using Orvane.Presentation.Parts;
@@ -39,6 +40,7 @@ public class SingletonLookupTests
         new("API", go => go.AddComponent<API>(), () => API.Instance, WhenMissing.Creates),
         new("AttributionController", go => go.AddComponent<AttributionController>(), () => AttributionController.Instance, WhenMissing.Creates),
         new("DeepLinkController", go => go.AddComponent<DeepLinkController>(), () => DeepLinkController.Instance, WhenMissing.IsNull),
+        new("InAppPurchaseManager", go => go.AddComponent<InAppPurchaseManager>(), () => InAppPurchaseManager.Instance, WhenMissing.IsNull),
     };
 
     [Theory]

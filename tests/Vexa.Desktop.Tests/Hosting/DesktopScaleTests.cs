@@ -27,27 +27,20 @@ public sealed class DesktopScaleTests
     public void At_a_forced_scale_the_frame_is_drawn_whole_at_the_surface_size(float scale)
     {
         using var host = new DesktopHost(new DesktopHostOptions { Scale = scale });
-        try
+        // A mark in each corner of the surface: a frame cropped to its top left part loses three of them.
+        host.Scene.AddSystem(new DrawSystem(c =>
         {
-            // A mark in each corner of the surface: a frame cropped to its top left part loses three of them.
-            host.Scene.AddSystem(new DrawSystem(c =>
-            {
-                c.Clear(Color.White);
-                int w = Screen.Width, h = Screen.Height;
-                foreach (var (x, y) in new[] { (0, 0), (w - 20, 0), (0, h - 20), (w - 20, h - 20) })
-                    c.FillRect(new Rect(x, y, 20, 20), Color.Blue);
-            }));
-            host.RunFrame();
-            Assert.Equal(scale, Screen.DpiScale);
-            using var frame = SKBitmap.Decode(host.CaptureFrame());
-            Assert.Equal((Screen.Width, Screen.Height), (frame.Width, frame.Height));
-            Assert.InRange(frame.Height / (float)frame.Width, 16f / 9 - 0.02f, 16f / 9 + 0.02f);
-            foreach (var (x, y) in new[] { (10, 10), (frame.Width - 10, 10), (10, frame.Height - 10), (frame.Width - 10, frame.Height - 10) })
-                Assert.Equal(SKColors.Blue, frame.GetPixel(x, y));
-        }
-        finally
-        {
-            Services.Reset();
-        }
+            c.Clear(Color.White);
+            int w = Screen.Width, h = Screen.Height;
+            foreach (var (x, y) in new[] { (0, 0), (w - 20, 0), (0, h - 20), (w - 20, h - 20) })
+                c.FillRect(new Rect(x, y, 20, 20), Color.Blue);
+        }));
+        host.RunFrame();
+        Assert.Equal(scale, Screen.DpiScale);
+        using var frame = SKBitmap.Decode(host.Screenshot());
+        Assert.Equal((Screen.Width, Screen.Height), (frame.Width, frame.Height));
+        Assert.InRange(frame.Height / (float)frame.Width, 16f / 9 - 0.02f, 16f / 9 + 0.02f);
+        foreach (var (x, y) in new[] { (10, 10), (frame.Width - 10, 10), (10, frame.Height - 10), (frame.Width - 10, frame.Height - 10) })
+            Assert.Equal(SKColors.Blue, frame.GetPixel(x, y));
     }
 }

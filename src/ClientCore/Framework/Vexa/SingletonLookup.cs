@@ -36,19 +36,29 @@ public static class SingletonLookup<T> where T : Component
         if (current != null) return current;
         lock (lockObject)
         {
-            current = Known;
-            if (current != null) return current;
+            var found = Find(onFound);
+            if (found != null) return found;
             var scene = Scene.Active ?? throw new InvalidOperationException("No active scene for " + typeof(T).Name + ".");
-            var found = scene.FindObjectOfType<T>(includeInactive: true);
-            if (found != null)
-            {
-                instance = found;
-                onFound?.Invoke(found);
-                return found;
-            }
             if (create == null) throw new InvalidOperationException("The scene has no " + typeof(T).Name + ".");
             instance = create(scene);
             return instance;
+        }
+    }
+
+    /// <summary>The remembered component, else the one found in the active scene; null when the scene has none.</summary>
+    public static T? Find(Action<T>? onFound = null)
+    {
+        var current = Known;
+        if (current != null) return current;
+        lock (lockObject)
+        {
+            current = Known;
+            if (current != null) return current;
+            var found = Scene.Active?.FindObjectOfType<T>(includeInactive: true);
+            if (found == null) return null;
+            instance = found;
+            onFound?.Invoke(found);
+            return found;
         }
     }
 

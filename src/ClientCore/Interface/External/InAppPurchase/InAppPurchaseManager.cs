@@ -19,9 +19,7 @@ public class InAppPurchaseManager : OrvaneBehaviour
     private IPurchaseRouter? purchaseRouter;
 
     /// <summary>The manager of the active scene; null when the scene has none.</summary>
-    public static InAppPurchaseManager? Instance =>
-        SingletonLookup<InAppPurchaseManager>.Known
-        ?? (Scene.Active?.FindObjectOfType<InAppPurchaseManager>(includeInactive: true) != null ? SingletonLookup<InAppPurchaseManager>.Get() : null);
+    public static InAppPurchaseManager? Instance => SingletonLookup<InAppPurchaseManager>.Find();
 
     public static PurchaseStatuses.PurchaseFeatureState PurchaseFeatureState =>
         Instance?.purchaseState ?? PurchaseStatuses.PurchaseFeatureState.None;
