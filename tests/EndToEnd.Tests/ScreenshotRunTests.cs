@@ -12,8 +12,6 @@ public class ScreenshotRunTests
     public void AFirstStartWritesTheTopPageAndLogsItsStartupPhasesInTheOrderTheyHappen()
     {
         var dir = Directory.CreateTempSubdirectory("amarivo-shot-").FullName;
-        var before = ShellRunner.MainContent;
-        ShellRunner.MainContent = _ => new MainShellContent();
         StartupTimeline.Reset();
         try
         {
@@ -21,7 +19,7 @@ public class ScreenshotRunTests
             var shot = Path.Combine(dir, "top.png");
             var messages = new StringWriter();
             int code = ShellCommand.Run(["--headless", "--screenshot", shot, "--device", device, "--log", "--timeout", "120"],
-                messages, messages, o => ShellRunner.Run(o, messages));
+                messages, messages, o => ShellRunner.Run(o, messages, _ => new MainShellContent()));
             Assert.True(code == 0, messages.ToString());
 
             // The page itself, not the blank document before it: the top page is far from one flat colour.
@@ -43,7 +41,6 @@ public class ScreenshotRunTests
         }
         finally
         {
-            ShellRunner.MainContent = before;
             StartupTimeline.Reset();
             Directory.Delete(dir, recursive: true);
         }
