@@ -220,7 +220,15 @@ public sealed class WebViewDemoTests
         try
         {
             var view = WebViewDemo.Build(host.Scene);
-            Assert.True(host.StepUntilReal(() => WebViewDemo.IsShowingPage(view), TimeSpan.FromSeconds(20)), "the demo page was never drawn");
+            // The first frames of a page may be painted before its style applies: wait for the header's colour.
+            bool HeaderDrawn()
+            {
+                if (!WebViewDemo.IsShowingPage(view)) return false;
+                renderer.RenderFrame(host.Scene);
+                var c = renderer.ReadPixel(270, 40);
+                return Math.Abs(c.R * 255 - 0xd6) < 24 && Math.Abs(c.G * 255 - 0x47) < 24;
+            }
+            Assert.True(host.StepUntilReal(HeaderDrawn, TimeSpan.FromSeconds(20)), "the demo page was never drawn");
             byte[] png = renderer.RenderPng(host.Scene);
             File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "amarivo-webview-demo.png"), png);
 
