@@ -5,6 +5,22 @@ using System.Text.Json;
 
 namespace Vexa.Desktop.Store;
 
+/// <summary>Where a purchase has got to in the local store.</summary>
+public enum LocalStoreStep
+{
+    /// <summary>The sheet is on screen; nothing is paid.</summary>
+    SheetShown,
+
+    /// <summary>The player paid; the purchase is on disk and about to be reported.</summary>
+    Paid,
+
+    /// <summary>The shell asked to finish the purchase; it is still on disk.</summary>
+    Finishing,
+
+    /// <summary>The purchase is finished and gone from disk.</summary>
+    Finished,
+}
+
 /// <summary>
 /// The desktop's app store: a fixed catalogue with yen prices, a purchase sheet in the window, purchases
 /// written to the device folder before they are reported and kept there until the shell finishes them, and
@@ -56,6 +72,9 @@ public sealed class LocalStore : IStorePurchasing, IStoreController, IStoreProdu
 
     /// <summary>Raised on the main thread when a sheet opens.</summary>
     public event Action<PurchaseSheet>? SheetOpened;
+
+    /// <summary>Each step of a purchase, with its product id, on the main thread (diagnostics and crash tests).</summary>
+    public event Action<LocalStoreStep, string>? Progress;
 
     /// <summary>The unfinished purchases, as recorded on disk.</summary>
     public IReadOnlyList<PendingPurchase> Pending => pending;
@@ -176,6 +195,7 @@ public sealed class LocalStore : IStorePurchasing, IStoreController, IStoreProdu
         };
         sheet.Show();
         SheetOpened?.Invoke(sheet);
+        Report(LocalStoreStep.SheetShown, product.Id);
     }
 
     private void Pay(IStoreListener target, StoreProduct product, string transactionId, string developerPayload)
@@ -195,6 +215,7 @@ public sealed class LocalStore : IStorePurchasing, IStoreController, IStoreProdu
         }
         pending.Add(purchase);
         product.SetTransaction(transactionId, purchase.Receipt);
+        Report(LocalStoreStep.Paid, product.Id);
         Deliver(product);
     }
 
@@ -210,8 +231,16 @@ public sealed class LocalStore : IStorePurchasing, IStoreController, IStoreProdu
         ArgumentNullException.ThrowIfNull(product);
         var left = pending.Where(p => p.TransactionId != product.TransactionId).ToList();
         if (left.Count == pending.Count) return;
+        Report(LocalStoreStep.Finishing, product.Id);
         file.Save(left);
         pending = left;
+        Report(LocalStoreStep.Finished, product.Id);
+    }
+
+    private void Report(LocalStoreStep step, string productId)
+    {
+        Application.Log("Local store: " + step + " " + productId, string.Empty, LogType.Log);
+        Progress?.Invoke(step, productId);
     }
 
     /// <summary>The receipt text: the store's envelope around the signed purchase data.</summary>

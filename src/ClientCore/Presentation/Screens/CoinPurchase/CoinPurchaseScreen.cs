@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Orvane.Config;
 using Orvane.Framework.Utils;
+using Orvane.Framework.Vexa;
 using Orvane.Interface.External.InAppPurchase;
 using Orvane.Interface.GameApi;
 using Orvane.Presentation.Contents;
@@ -80,7 +81,7 @@ public class CoinPurchaseScreen : VexaScreen
         }, error =>
         {
             Debug.LogError("CoinPurchaseScreen - GetUserStatus Error :" + error.Message);
-            ContentsDispatcher.ApplicationError(ErrorStatus.RetryOrTopPage, error.Recovery);
+            ContentsDispatcher.ApplicationError(ErrorStatus.RetryOrTopPage, Reopen);
         });
     }
 
@@ -88,8 +89,9 @@ public class CoinPurchaseScreen : VexaScreen
     {
         if (!InAppPurchaseManager.IsReady() && InAppPurchaseManager.IsNeedAttemptReadyPurchase())
         {
+            // The screen is hidden, so the wait runs on the global routine host.
             ContentsDispatcher.ApplicationError(ErrorStatus.RetryOrTopPage,
-                () => StartCoroutine(RetryInitInAppManager(() => CoinListInitialize(complete))));
+                () => StaticRoutine.StartRoutineStatic(RetryInitInAppManager(Reopen)));
             return;
         }
         foreach (var product in InAppPurchaseManager.ProductInfos())
@@ -100,6 +102,14 @@ public class CoinPurchaseScreen : VexaScreen
                 InAppPurchaseManager.GetProductPriceByProductId(product.ProductId), product.ItemId, coinPurchasePopupOpener, RefreshPossesionCoin);
         }
         complete();
+    }
+
+    // The error screen that took over abandoned this opening; going through the dispatcher loads everything
+    // again and makes the screen the current one once it shows.
+    private void Reopen()
+    {
+        var screenPath = path;
+        ContentsDispatcher.Instance.DisplayVexaScreen(screenPath);
     }
 
     public IEnumerator RetryInitInAppManager(Action onFinished)
