@@ -23,14 +23,20 @@ internal static class TapEffectLayer
     private static GameObject Effect(GameObject? parent)
     {
         var effect = UiKit.Node("Tap", parent);
-        effect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
-        var glow = UiKit.Panel("Glow", effect, new Color(1f, 0.56f, 0.72f, 0.35f), 60);
-        glow.Rect().Stretch(18, 18, 18, 18);
-        var ring = UiKit.Panel("Ring", effect, Color.Clear, 60);
+        effect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
+        var glow = UiKit.Panel("Glow", effect, new Color(1f, 0.56f, 0.72f, 0.4f), 75);
+        glow.Rect().Stretch(24, 24, 24, 24);
+        var ring = UiKit.Panel("Ring", effect, Color.Clear, 75);
         ring.Rect().Stretch();
         var ringImage = ring.GetComponent<Image>()!;
-        ringImage.OutlineWidth = 7;
-        ringImage.OutlineColor = new Color(1f, 1f, 1f, 0.95f);
+        ringImage.OutlineWidth = 6;
+        ringImage.OutlineColor = new Color(0.94f, 0.38f, 0.6f, 0.9f);
+        // A white halo keeps the ring readable over the pink parts of the pages.
+        var halo = UiKit.Panel("Halo", effect, Color.Clear, 78);
+        halo.Rect().Stretch(-5, -5, -5, -5);
+        var haloImage = halo.GetComponent<Image>()!;
+        haloImage.OutlineWidth = 4;
+        haloImage.OutlineColor = new Color(1f, 1f, 1f, 0.85f);
         foreach (var image in effect.GetComponentsInChildren<Image>(includeInactive: true)) image.RaycastTarget = false;
 
         var animator = effect.AddComponent<Animator>();
