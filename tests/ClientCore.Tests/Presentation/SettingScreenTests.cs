@@ -1,5 +1,9 @@
 using Orvane.Presentation.Screens.Error;
 using Orvane.Presentation.Screens.Setting;
+using Vexa;
+using Vexa.Hosting;
+using Vexa.Rendering;
+using Vexa.UI;
 using Speed = Orvane.Presentation.Screens.Setting.SettingScreen.Speed;
 using View = Orvane.Presentation.Screens.Setting.SettingScreen.AvatarDefaultView;
 
@@ -45,7 +49,7 @@ public class SettingScreenTests
         Assert.Equal(0.5f, bed.BgmGain, 3);
         bed.Volume.Value = 20;
         Assert.Equal(0.2f, bed.BgmGain, 3);
-        Assert.Equal("20", bed.Volume.GetComponentInChildren<Vexa.UI.Label>()!.Text);
+        Assert.Equal("20", bed.Volume.GetComponentInChildren<Label>()!.Text);
         Assert.Equal(0.2f, bed.Sound.AudioBgm.Volume, 3);
 
         // The stored volume changes only when the screen is left.
@@ -128,5 +132,78 @@ public class SettingScreenTests
         Assert.Equal(0.8f, bed.StoredVolume, 3);
         Assert.Empty(bed.Errors);
         Assert.True(bed.Routing.WebScreen.IsDisplaying);
+    }
+}
+
+public class SwitchDecorationTests
+{
+    [Fact]
+    public void ToggleAnimationSetsItsStateAtEachShowingAndFadesChangesInGameTime()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("Switch");
+        go.AddComponent<RectTransform>();
+        var track = go.AddComponent<Image>();
+        var toggle = go.AddComponent<Toggle>();
+        var animator = go.AddComponent<Animator>();
+        animator.AddState("Idle");
+        go.SetActive(false);
+        var look = go.AddComponent<ToggleAnimation>();
+        look.toggleImage = track;
+        look.onColor = Color.FromRgba32(240, 96, 154);
+        look.offColor = Color.FromRgba32(220, 210, 232);
+        toggle.IsOn = true;
+        go.SetActive(true);
+        Assert.True(animator.GetBool(ToggleAnimation.IsOnParameter));
+        Assert.Equal(look.onColor, track.Color);
+
+        toggle.IsOn = false;
+        Assert.False(animator.GetBool(ToggleAnimation.IsOnParameter));
+        host.Step(0.15f);
+        Assert.NotEqual(look.onColor, track.Color);
+        Assert.NotEqual(look.offColor, track.Color);
+        host.Step(0.2f);
+        Assert.Equal(look.offColor, track.Color);
+
+        // Hidden, it no longer follows; shown again, it takes the state at once.
+        go.SetActive(false);
+        toggle.IsOn = true;
+        Assert.False(animator.GetBool(ToggleAnimation.IsOnParameter));
+        go.SetActive(true);
+        Assert.True(animator.GetBool(ToggleAnimation.IsOnParameter));
+        Assert.Equal(look.onColor, track.Color);
+    }
+
+    [Fact]
+    public void ToggleSpriteKeepsTheScenesLookAsDefaultAndShowsTheChosenOne()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("Choice");
+        go.AddComponent<RectTransform>();
+        var face = go.AddComponent<Image>();
+        var plain = new Sprite(Texture2D.Solid(Color.White));
+        var chosen = new Sprite(Texture2D.Solid(Color.White));
+        face.Sprite = plain;
+        var label = new GameObject("Label", go).AddComponent<Label>();
+        label.Color = Color.FromRgba32(109, 81, 201);
+        var toggle = go.AddComponent<Toggle>();
+        go.SetActive(false);
+        var look = go.AddComponent<ToggleSprite>();
+        look.background = face;
+        look.label = label;
+        look.selectedSprite = chosen;
+        look.selectedTextColor = Color.White;
+        look.defaultSprite = chosen;
+        look.defaultTextColor = Color.Black;
+        go.SetActive(true);
+        Assert.Same(plain, look.defaultSprite);
+        Assert.Equal(Color.FromRgba32(109, 81, 201), look.defaultTextColor);
+
+        toggle.IsOn = true;
+        Assert.Same(chosen, face.Sprite);
+        Assert.Equal(Color.White, label.Color);
+        toggle.IsOn = false;
+        Assert.Same(plain, face.Sprite);
+        Assert.Equal(Color.FromRgba32(109, 81, 201), label.Color);
     }
 }
