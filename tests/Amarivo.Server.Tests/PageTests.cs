@@ -137,6 +137,34 @@ public sealed class PageTests(PageTests.Fixture fx) : IClassFixture<PageTests.Fi
         Assert.Empty(fx.Browser.Exceptions);
     }
 
+    [Theory]
+    [InlineData("On", "On", "se_tap voice_greeting")]
+    [InlineData("BgmOnly", "On", "voice_greeting")]
+    [InlineData("EffectSoundOnly", "Off", "se_tap")]
+    [InlineData("Off", "Off", "")]
+    public async Task PagesPlayEffectsAndVoicesOnlyAsThePlayersSettingsAllow(string soundSetting, string voice, string heard)
+    {
+        var p = await fx.PlayerAsync();
+        using (await fx.PostJsonAsync(fx.Game("/user/settings/update/soundSetting?" + p.Q), $$"""{"soundSetting":"{{soundSetting}}"}""")) { }
+        using (await fx.PostJsonAsync(fx.Game("/user/settings/update/voice?" + p.Q), $$"""{"voice":"{{voice}}"}""")) { }
+        var tab = await fx.Browser.OpenTabAsync(ShellChannels);
+        await tab.LoadAsync($"{fx.Server.GameUrl}/mypage/?{p.Q}");
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        while ((await tab.EvalAsync("document.documentElement.getAttribute('data-sound-switches')")).ValueKind != JsonValueKind.String)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the page never learnt the sound settings");
+            await Task.Delay(25);
+        }
+        await tab.EvalAsync("""
+            window.__bridge.length = 0;
+            $('body').append('<button type="button" id="probe-se" data-se="se_tap"></button>');
+            document.getElementById('probe-se').click();
+            document.querySelector('button[data-voice]').click();
+            """);
+        var played = Parse(await tab.EvalAsync("window.__bridge")).Select(b => b.GetProperty("params").GetProperty("audio_id").GetString());
+        Assert.Equal(heard, string.Join(' ', played));
+    }
+
     [Fact]
     public async Task BridgeCallsAreFramedAndResolvedByTheirId()
     {

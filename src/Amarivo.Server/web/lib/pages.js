@@ -1,5 +1,6 @@
 /*
- * Behaviour shared by the game's pages: messages to the app (Vexa.call), sounds through WebBridge,
+ * Behaviour shared by the game's pages: messages to the app (Vexa.call), sounds through WebBridge (effects and
+ * voices only while the player's settings keep them on),
  * the back buttons, and the small interactive parts of the story, stamina, bridge and help pages.
  * Everything also works in a plain browser, where the app's channels are absent.
  */
@@ -20,8 +21,21 @@
     return true;
   }
 
+  /** Groups the player switched off on the settings screen; the page asks the game server once it is ready. */
+  var muted = { se: false, voice: false };
+
   function sound(group, id) {
-    if (id) bridge.send('orvane.petalis.audioplayer.' + group, { audio_id: id, action: 'play' });
+    if (id && !muted[group]) bridge.send('orvane.petalis.audioplayer.' + group, { audio_id: id, action: 'play' });
+  }
+
+  function loadSoundSwitches() {
+    if (!document.body || !document.body.getAttribute('data-token')) return;
+    $.ajax({ url: withToken('/user/settings/info'), dataType: 'json' }).done(function (answer) {
+      var settings = (answer && answer.settings) || {};
+      muted.se = settings.soundSetting === 'BgmOnly' || settings.soundSetting === 'Off';
+      muted.voice = settings.voice === 'Off';
+      root.setAttribute('data-sound-switches', (muted.se ? 'se-off' : 'se-on') + ' ' + (muted.voice ? 'voice-off' : 'voice-on'));
+    });
   }
 
   function withToken(path) {
@@ -225,6 +239,7 @@
       send('Application', $(this).attr('data-application'));
     });
     sound('bgm', $('body').attr('data-bgm'));
+    loadSoundSwitches();
     initStory();
     initStamina();
     initBridgePage();
