@@ -47,6 +47,9 @@ internal sealed class ChromiumPage : IWebViewBackend
     private float pixelRatio = 1;
     private bool screencasting;
     private bool wantFrames;
+    private int freshFrameMark;
+    private int viewportVersion;
+    private static readonly TimeSpan FreshFrameWait = TimeSpan.FromMilliseconds(250);
 
     private Texture2D? frame;
     private SKImage? pendingImage;
@@ -239,14 +242,19 @@ internal sealed class ChromiumPage : IWebViewBackend
         viewWidth = Math.Max(1, widthPixels);
         viewHeight = Math.Max(1, heightPixels);
         this.pixelRatio = pixelRatio <= 0 ? 1 : pixelRatio;
-        Send("Emulation.setDeviceMetricsOverride", new JsonObject
+        Interlocked.Increment(ref viewportVersion);
+        var metrics = new JsonObject
         {
             ["width"] = Math.Max(1, (int)MathF.Round(viewWidth / this.pixelRatio)),
             ["height"] = Math.Max(1, (int)MathF.Round(viewHeight / this.pixelRatio)),
             ["deviceScaleFactor"] = (double)this.pixelRatio,
             ["mobile"] = false,
-        });
-        if (screencasting) StartScreencast();
+        };
+        // The stream is started again once Chromium has taken the new size, so that it expects frames of that size.
+        Command("Emulation.setDeviceMetricsOverride", metrics, null, _ => MainThread.Post(() =>
+        {
+            if (!disposed && screencasting) StartScreencast();
+        }));
     }
 
     public void SetVisible(bool visible)
@@ -265,7 +273,7 @@ internal sealed class ChromiumPage : IWebViewBackend
         if (!wantFrames) return;
         screencasting = true;
         var o = platform.Options;
-        bool png = options.Transparent || o.FrameFormat == ScreencastFormat.Png;
+        bool png = PngFrames;
         // Frames at the rectangle's own pixel size (CSS size times the pixel ratio), drawn one to one.
         var p = new JsonObject
         {
@@ -276,6 +284,44 @@ internal sealed class ChromiumPage : IWebViewBackend
         };
         if (!png) p["quality"] = Math.Clamp(o.FrameQuality, 1, 100);
         Send("Page.startScreencast", p);
+        ExpectFreshFrame();
+    }
+
+    private bool PngFrames => options.Transparent || platform.Options.FrameFormat == ScreencastFormat.Png;
+
+    /// <summary>
+    /// Chromium sends a screencast frame only when the page is damaged, and drops the first frame of a surface
+    /// size it has not yet seen (after a resize, or from a document in a new renderer), so a still page could
+    /// stay drawn at its old size or content for good. A moment after the stream was (re)started the picture is
+    /// taken once directly; it is shown unless the stream has brought a frame since, or the view changed again.
+    /// </summary>
+    private void ExpectFreshFrame()
+    {
+        int mark = Interlocked.Increment(ref freshFrameMark);
+        _ = Task.Delay(FreshFrameWait).ContinueWith(_ => MainThread.Post(() =>
+        {
+            if (disposed || !screencasting || mark != Volatile.Read(ref freshFrameMark)) return;
+            long before = Interlocked.Read(ref decoder.FramesReceived);
+            int width = viewWidth, height = viewHeight, version = Volatile.Read(ref viewportVersion);
+            // From the view, not the surface: the surface path re-applies the device metrics for the picture, which
+            // moves the page under the pointer while it is taken.
+            var p = new JsonObject { ["format"] = PngFrames ? "png" : "jpeg", ["fromSurface"] = false };
+            if (!PngFrames) p["quality"] = Math.Clamp(platform.Options.FrameQuality, 1, 100);
+            Command("Page.captureScreenshot", p, null, result =>
+            {
+                bool Stale() => disposed || !wantFrames || mark != Volatile.Read(ref freshFrameMark)
+                    || version != Volatile.Read(ref viewportVersion) || Interlocked.Read(ref decoder.FramesReceived) > before;
+                if (Stale() || !result.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.String) return;
+                var image = FrameDecoder.Decode(data.GetBytesFromBase64());
+                if (image == null) return;
+                if (Stale() || image.Width != width || image.Height != height)
+                {
+                    image.Dispose();
+                    return;
+                }
+                OnFrameDecoded(image, Stopwatch.GetTimestamp());
+            });
+        }), TaskScheduler.Default);
     }
 
     public void SendPointer(WebPointerKind kind, float x, float y, int button)
@@ -447,6 +493,7 @@ internal sealed class ChromiumPage : IWebViewBackend
                 if (Str(p, "frameId") == mainFrameId) committedUrl = Str(p, "url");
                 break;
             case "Page.loadEventFired":
+                if (wantFrames) MainThread.Post(() => { if (!disposed && screencasting) ExpectFreshFrame(); });
                 if (documentReportable)
                 {
                     documentReportable = false;

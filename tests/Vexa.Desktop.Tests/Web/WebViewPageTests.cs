@@ -157,6 +157,20 @@ public sealed class WebViewPageTests : IClassFixture<ChromiumFixture>
     }
 
     [Fact]
+    public void AStillPageIsDrawnAgainAtEachNewSizeOfItsRectangle()
+    {
+        // Nothing on the page moves, so only the resize itself can bring a frame of the new size.
+        using var h = new WebViewHarness(fx, 360, 640);
+        h.Load(fx.Site.Url("/color"));
+        h.Wait(() => h.Page.Frame is { Height: 640 }, "a frame of the whole window");
+        foreach (int margin in new[] { 10, 20, 30, 40, 50, 0, 60, 70, 80, 90 })
+        {
+            h.View.SetMargins(0, margin, 0, 0);
+            h.Wait(() => h.Page.Frame is { Width: 360 } f && f.Height == 640 - margin, $"a frame 640 - {margin} pixels high");
+        }
+    }
+
+    [Fact]
     public void NewWindowsBecomeNavigationsOfThisTabThroughTheCheck()
     {
         using var h = new WebViewHarness(fx);
