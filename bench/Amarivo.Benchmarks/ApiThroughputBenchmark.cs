@@ -7,6 +7,7 @@ using Orvane.Interface.GameApi;
 using Orvane.Presentation.Screens.Main;
 using Orvane.UseCase;
 using Vexa;
+using Vexa.Desktop;
 using Vexa.Desktop.Storage;
 using Vexa.Hosting;
 using Vexa.Net;
@@ -70,7 +71,7 @@ public sealed class ApiBenchEnvironment : IDisposable
         var server = ReferenceServer.StartAsync(new ReferenceServerOptions { DataDirectory = Path.Combine(root, "server") }).GetAwaiter().GetResult();
         var host = new HeadlessHost();
         Application.PersistentDataPath = Path.Combine(root, "device");
-        StorageRegistration.RegisterStorage(Application.PersistentDataPath);
+        DesktopPlatform.RegisterStorage(Application.PersistentDataPath);
         OperatorSettings.Install(OperatorSettings.Load(server.SettingsPath));
         AppConfigInitializer.SetValues();
         AppConfigValues.Initialized = true;

@@ -2,14 +2,13 @@ using System.Text.Json;
 using Amarivo.Server;
 using Orvane.Config;
 using Vexa;
-using Vexa.Desktop.Audio;
+using Vexa.Desktop;
 using Vexa.Desktop.Cloud;
 using Vexa.Desktop.OS;
 using Vexa.Desktop.Storage;
 using Vexa.Desktop.Web;
 using Vexa.Diagnostics;
 using Vexa.Net;
-using Vexa.Web;
 
 namespace Amarivo.Shell;
 
@@ -113,7 +112,7 @@ public sealed class ShellEnvironment : IAsyncDisposable
         var givenSettings = options.SettingsPath != null ? ShellFileSettings.Read(Path.GetFullPath(options.SettingsPath)) : null;
         // Chromium is the slowest to come up and needs nothing from the settings: it starts first, beside the
         // server and everything else, and the settings' user agent is given to it before the first page.
-        var browser = options.Chromium ? new ChromiumWebViewPlatform(new ChromiumOptions { ProfileDirectory = Path.Combine(device, "chromium") }) : null;
+        var browser = options.Chromium ? DesktopPlatform.RegisterWebView(new ChromiumOptions { ProfileDirectory = Path.Combine(device, "chromium") }) : null;
         _ = browser?.WarmUp();
         ReferenceServer? server = null;
         try
@@ -153,12 +152,12 @@ public sealed class ShellEnvironment : IAsyncDisposable
         }
         NetworkReachability.Offline = FileSettings.Offline;
 
-        StorageRegistration.RegisterStorage(DeviceFolder, new DesktopStorageOptions { LimitAdTracking = FileSettings.LimitAdTracking });
-        if (options.Audio) AudioRegistration.RegisterAudio();
-        Vexa.Desktop.DesktopPlatform.RegisterRendering();
+        DesktopPlatform.RegisterStorage(DeviceFolder, new DesktopStorageOptions { LimitAdTracking = FileSettings.LimitAdTracking });
+        if (options.Audio) DesktopPlatform.RegisterAudio();
+        DesktopPlatform.RegisterRendering();
 
         var baseUrl = OperatorSettings.Current?.Get("Api.BaseURL");
-        Platform = ServicesRegistration.Register(new PlatformServicesOptions(
+        Platform = DesktopPlatform.RegisterLocalServices(new PlatformServicesOptions(
             DeviceFolder,
             DevServerUrl: FileSettings.Development ? baseUrl : null,
             CloudDependencyCheckFails: FileSettings.CloudDependencyCheckFails,
@@ -173,7 +172,6 @@ public sealed class ShellEnvironment : IAsyncDisposable
         {
             browser.UserAgent = FileSettings.UserAgent;
             Browser = browser;
-            Services.Register<IWebViewPlatform>(Browser);
         }
     }
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Vexa;
+using Vexa.Desktop;
 using Vexa.Desktop.Store;
 
 namespace Amarivo.Shell;
@@ -26,7 +26,7 @@ public static class StoreRegistration
         LocalStoreSettings settings;
         using (var doc = JsonDocument.Parse(File.ReadAllText(settingsPath)))
             settings = LocalStoreSettings.Read(doc.RootElement, settingsPath, development);
-        var store = new LocalStore(new LocalStoreOptions
+        return DesktopPlatform.RegisterStore(new LocalStoreOptions
         {
             DeviceFolder = deviceFolder,
             Catalogue = Catalogue,
@@ -34,7 +34,5 @@ public static class StoreRegistration
             AppName = "Amarivo",
             Settings = settings,
         });
-        Services.Register<IStorePurchasing>(store);
-        return store;
     }
 }

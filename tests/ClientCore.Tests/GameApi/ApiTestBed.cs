@@ -8,6 +8,7 @@ using Orvane.Presentation.Screens.Error;
 using Orvane.Presentation.Screens.Main;
 using Orvane.UseCase;
 using Vexa;
+using Vexa.Desktop;
 using Vexa.Desktop.Storage;
 using Vexa.Hosting;
 using Vexa.Net;
@@ -37,7 +38,7 @@ public sealed class ApiTestBed : IDisposable
         Host = new HeadlessHost();
         deleteDeviceFolder = deviceFolder == null;
         Application.PersistentDataPath = deviceFolder ?? Path.Combine(Path.GetTempPath(), "amarivo-api-tests", Guid.NewGuid().ToString("N"));
-        Storage = StorageRegistration.RegisterStorage(Application.PersistentDataPath);
+        Storage = DesktopPlatform.RegisterStorage(Application.PersistentDataPath);
         AppConfigValues.Initialized = true;
         Configure(AppConfigKeys.Api.BaseURL, baseUrl);
         Configure(AppConfigKeys.Api.PetalisApiURL, accountUrl ?? baseUrl);

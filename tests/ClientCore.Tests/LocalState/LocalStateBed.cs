@@ -1,5 +1,6 @@
 using Orvane.Config;
 using Vexa;
+using Vexa.Desktop;
 using Vexa.Desktop.Storage;
 using Vexa.Hosting;
 
@@ -12,7 +13,7 @@ public sealed class LocalStateBed : IDisposable
     {
         Host = new HeadlessHost();
         Device = Path.Combine(Path.GetTempPath(), "amarivo-state-" + Guid.NewGuid().ToString("N"));
-        Storage = StorageRegistration.RegisterStorage(Device, options);
+        Storage = DesktopPlatform.RegisterStorage(Device, options);
         Slot("Transfer", "orvane.sorvale", "transfer.txt", ".mdnk", ".mdni", "LocalAccessGroup");
         Slot("AlreadyStartUp", "orvane.sorvale", "asu.txt", ".mdnasuk", ".mdnasui", "LocalAccessGroup");
         Slot("GroupId", "orvane", ".metadata", ".mdnsk", ".mdnsi", "SharedAccessGroup");

@@ -6,6 +6,7 @@ using Orvane.Presentation.Screens.Main;
 using Orvane.Presentation.Sound;
 using Vexa;
 using Vexa.Audio;
+using Vexa.Desktop;
 using Vexa.Desktop.Storage;
 using Xunit.Abstractions;
 
@@ -45,7 +46,7 @@ public sealed class PageContractRobustnessTests : IDisposable
         this.output = output;
         bed = new PresentationBed();
         Application.PersistentDataPath = deviceFolder;
-        StorageRegistration.RegisterStorage(deviceFolder);
+        DesktopPlatform.RegisterStorage(deviceFolder);
         // Token renewal asked for by pages goes to an account server that refuses at once.
         AppConfigValues.UpdateValue(AppConfigKeys.Api.PetalisApiURL, "http://127.0.0.1:9");
         AppConfigValues.UpdateValue(AppConfigKeys.Api.Client.Secret, "fuzz-secret");

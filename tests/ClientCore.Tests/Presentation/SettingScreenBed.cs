@@ -65,7 +65,7 @@ public sealed class SettingScreenBed : IDisposable
     {
         Server = new ScriptedHttpServer(Answer);
         Routing = PresentationBedWith(Server.BaseUrl);
-        StorageRegistration.RegisterStorage(deviceFolder);
+        DesktopPlatform.RegisterStorage(deviceFolder);
         DesktopPlatform.RegisterRendering();
         device = VirtualAudioBackend.Install();
         VirtualResources.Install().AddClip("Audio/BGM/bgm_mypage", 30);

@@ -2,6 +2,7 @@ using ClientCore.Tests.GameApi;
 using Orvane.Config;
 using Orvane.Interface.External.CloudSdk;
 using Vexa;
+using Vexa.Desktop;
 using Vexa.Desktop.Cloud;
 
 namespace ClientCore.Tests.LocalServices;
@@ -18,7 +19,7 @@ public sealed class ServicesTestBed : IDisposable
     {
         Bed = new ApiTestBed(serverUrl, accountUrl);
         Configure();
-        Platform = ServicesRegistration.Register(new PlatformServicesOptions(
+        Platform = DesktopPlatform.RegisterLocalServices(new PlatformServicesOptions(
             Application.PersistentDataPath, serverUrl, dependencyCheckFails, UseDesktopNotifications: false,
             PushPollInterval: TimeSpan.FromMilliseconds(20)));
         Platform.AttachTo(Bed.Host.Scene);

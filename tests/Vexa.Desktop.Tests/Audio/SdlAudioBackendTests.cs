@@ -106,7 +106,7 @@ public class SdlAudioBackendTests
         // The host's clean world takes the registered device with it when the test ends.
         using var host = new Vexa.Hosting.HeadlessHost();
         // No such driver: SDL fails to start audio and the dummy driver takes over.
-        var backend = AudioRegistration.RegisterAudio(driver: "no-such-driver");
+        var backend = DesktopPlatform.RegisterAudio(driver: "no-such-driver");
         var sdl = Assert.IsType<SdlAudioBackend>(backend);
         Assert.Equal("dummy", sdl.DriverName);
         Assert.NotNull(sdl.FallbackReason);

@@ -150,7 +150,7 @@ public class PreferenceAndKeyStoreTests : IDisposable
     [Fact]
     public void Registration_RegistersEveryService()
     {
-        var storage = StorageRegistration.RegisterStorage(device.File("dev"));
+        var storage = DesktopPlatform.RegisterStorage(device.File("dev"));
         try
         {
             Assert.Same(storage.Preferences, Services.Get<IPreferenceStore>());

@@ -41,25 +41,3 @@ public sealed class PlatformServices
         scene.AddSystem(new AttributionPump(Attribution));
     }
 }
-
-/// <summary>Registers the desktop's local-notification scheduler, cloud suite and attribution service.</summary>
-public static class ServicesRegistration
-{
-    /// <summary>
-    /// Makes the three services and registers them as <see cref="ILocalNotificationScheduler"/>,
-    /// <see cref="ICloudSuite"/> and <see cref="IAttributionService"/>. Call <see cref="PlatformServices.AttachTo"/>
-    /// once the main scene exists. <see cref="Services.Reset"/> disposes them.
-    /// </summary>
-    public static PlatformServices Register(PlatformServicesOptions options)
-    {
-        var server = DevEndpointClient.ParseBase(options.DevServerUrl);
-        var notifier = options.UseDesktopNotifications ? FreedesktopNotifier.TryCreate() : null;
-        var notifications = new DesktopNotificationScheduler(options.DeviceFolder, desktop: notifier);
-        var cloud = new LocalCloudSuite(new LocalCloudOptions(options.DeviceFolder, server, options.CloudDependencyCheckFails, options.PushPollInterval));
-        var attribution = new LocalAttributionService(new LocalAttributionOptions(options.DeviceFolder, server));
-        Services.Register<ILocalNotificationScheduler>(notifications);
-        Services.Register<ICloudSuite>(cloud);
-        Services.Register<IAttributionService>(attribution);
-        return new PlatformServices(notifications, cloud, attribution);
-    }
-}

@@ -1,14 +1,15 @@
 using System.Diagnostics;
 using System.Text;
+using Vexa.Desktop.Web;
 using Vexa.Web;
 
-namespace Vexa.Desktop.Web;
+namespace Vexa.Desktop.Tests.Web;
 
 /// <summary>
-/// A web view showing a page inside the window, for the widget gallery and screenshots: call
-/// <see cref="Build"/> with the gallery's scene, then wait for <see cref="IsShowingPage"/>.
+/// A web view showing a page inside the window: call <see cref="Build"/> with a scene whose web view platform
+/// is registered, then wait for <see cref="IsShowingPage"/>.
 /// </summary>
-public static class WebViewDemo
+internal static class WebViewDemo
 {
     /// <summary>A small page of our own, used when no address is given.</summary>
     public const string SamplePage = """
@@ -29,13 +30,11 @@ public static class WebViewDemo
 
     /// <summary>
     /// Adds an object "Web view demo" with a visible web view to <paramref name="scene"/>, inset by
-    /// <paramref name="margin"/> pixels, and loads <paramref name="url"/> (the sample page when null). Registers the
-    /// Chromium platform when no web view platform is registered yet.
+    /// <paramref name="margin"/> pixels, and loads <paramref name="url"/> (the sample page when null).
     /// </summary>
     public static WebViewObject Build(Scene scene, string? url = null, int margin = 24)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        if (Services.TryGet<IWebViewPlatform>() == null) DesktopPlatform.RegisterWebView();
         var go = new GameObject(scene, "Web view demo");
         var view = go.AddComponent<WebViewObject>();
         view.Init(new WebViewCallbacks
