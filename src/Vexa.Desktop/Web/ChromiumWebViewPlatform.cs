@@ -6,8 +6,8 @@ namespace Vexa.Desktop.Web;
 
 /// <summary>
 /// The desktop's web view platform: one headless Chromium shared by every web view, started on the first
-/// page in the background so the main thread never waits for it. Register it with
-/// <c>Services.Register&lt;IWebViewPlatform&gt;(new ChromiumWebViewPlatform())</c>.
+/// page in the background so the main thread never waits for it. Registered by
+/// <see cref="DesktopPlatform.RegisterWebView"/>.
 /// </summary>
 public sealed class ChromiumWebViewPlatform : IWebViewPlatform, IDisposable
 {
