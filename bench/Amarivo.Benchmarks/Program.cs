@@ -14,6 +14,11 @@ public static class BenchProgram
             NativeScreenReport.Run();
             return;
         }
+        if (args.Length > 0 && args[0] == "coin-shop")
+        {
+            CoinShopReport.Run();
+            return;
+        }
         if (args.Length > 0 && args[0] == "shell-start")
         {
             ShellStartReport.Run(args[1..]);
