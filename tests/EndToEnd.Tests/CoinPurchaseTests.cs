@@ -93,4 +93,29 @@ public class CoinPurchaseTests
         Assert.True(bed.StepUntil(() => bed.Url!.Contains("coins=")));
         Assert.Contains("coins=500&", bed.Url);
     }
+
+    [Fact]
+    public void The_support_button_opens_a_mail_with_the_inquiry_code_and_the_privacy_button_the_policy()
+    {
+        var (bed, screen) = OpenShop();
+        using var _ = bed;
+        var contact = screen.GameObject.GetComponentInChildren<ContactUsButton>()!;
+        var privacy = screen.GameObject.GetComponentInChildren<PrivacyPolicyButton>()!;
+        var scroll = screen.GameObject.GetComponentInChildren<ScrollRect>()!;
+        scroll.VerticalNormalizedPosition = 0f;
+        bed.StepFor(0.3);
+
+        Tap(bed, contact);
+        Assert.True(bed.StepUntil(() => bed.OpenedOutside.Any(u => u.StartsWith("mailto:", StringComparison.Ordinal))), "no mail was opened");
+        var mail = bed.OpenedOutside.Single(u => u.StartsWith("mailto:", StringComparison.Ordinal));
+        Assert.StartsWith("mailto:" + Amarivo.Server.Pages.GamePages.SupportMail + "?subject=" + Uri.EscapeDataString("お問い合わせ：Amarivo【ADV】") + "&body=", mail);
+        var body = Uri.UnescapeDataString(mail[(mail.IndexOf("&body=", StringComparison.Ordinal) + 6)..]);
+        Assert.Contains("userAgent=" + WebViewScreen.UserAgent.Value + "\n", body);
+        Assert.Matches("問い合わせコード=[^\\n]+\n$", body);
+        Assert.DoesNotContain(" ", mail);
+        Assert.True(contact.GetComponent<Button>()!.Interactable);
+
+        Tap(bed, privacy);
+        Assert.True(bed.StepUntil(() => bed.OpenedOutside.Contains(PrivacyPolicyButton.DefaultPrivacyPolicyUrl)));
+    }
 }
