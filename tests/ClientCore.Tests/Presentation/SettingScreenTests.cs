@@ -207,3 +207,24 @@ public class SwitchDecorationTests
         Assert.Equal(Color.FromRgba32(109, 81, 201), label.Color);
     }
 }
+
+public class SettingScreenMaintenanceTests
+{
+    [Fact]
+    public void MaintenanceShowsTheTopPageInsteadAndTheScreenOpensOnceItIsOver()
+    {
+        using var bed = new SettingScreenBed();
+        bed.SettingsStatus = 503;
+        Assert.True(bed.Routing.Dispatcher.DisplayVexaScreen("/native/setting"));
+        Assert.True(bed.Routing.Host.StepUntilReal(() => bed.Routing.Web.Requests.Any(r => r.Url.EndsWith("/top", StringComparison.Ordinal)), TimeSpan.FromSeconds(20)),
+            "the maintenance page was not shown");
+        bed.Routing.Steps(5);
+        Assert.False(bed.Screen.IsDisplaying);
+        Assert.Empty(bed.Errors);
+        Assert.True(bed.Routing.WebScreen.IsDisplaying);
+
+        bed.SettingsStatus = 200;
+        bed.Open();
+        Assert.True(bed.Screen.IsDisplaying);
+    }
+}

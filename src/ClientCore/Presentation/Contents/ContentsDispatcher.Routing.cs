@@ -77,6 +77,8 @@ public partial class ContentsDispatcher : OrvaneBehaviour
     private void ShowMaintenancePage()
     {
         if (webView == null) return;
+        // A native screen waiting on the request that met maintenance will never report ready.
+        screenSwitcher?.AbandonPendingSwitch();
         webView.SetUrl(AppConfigValues.GetStringValue(AppConfigKeys.Api.HomeURL) ?? string.Empty);
         ShowWebView();
     }

@@ -66,6 +66,20 @@ public class ScreenSwitcher : OrvaneBehaviour
         return true;
     }
 
+    /// <summary>
+    /// Gives up a switch whose new screen will not report ready (its load ended in maintenance): the screen is
+    /// closed, a late report is ignored, and the current screen stays and takes new switches again.
+    /// </summary>
+    public void AbandonPendingSwitch()
+    {
+        if (!isScreenSwitching) return;
+        ++switchGeneration;
+        var abandoned = pendingScreen;
+        pendingScreen = null;
+        isScreenSwitching = false;
+        if (abandoned != null && abandoned != currentScreen) abandoned.CloseScreen();
+    }
+
     public void SwitchErrorScreen(IScreen errorScreen)
     {
         isScreenSwitching = false;
