@@ -46,9 +46,9 @@ public static class DesktopPlatform
     {
         options ??= new DesktopStorageOptions();
         var device = Path.GetFullPath(deviceFolder);
-        Storage.AtomicFile.CreateDirectory(device);
+        AtomicFile.CreateDirectory(device);
         var plugin = new OperatorPlugin(device, options.ApplicationFolders);
-        Storage.AtomicFile.CreateDirectory(plugin.SharedStorageRoot);
+        AtomicFile.CreateDirectory(plugin.SharedStorageRoot);
         var storage = new DesktopStorage(
             device,
             new JsonPreferenceStore(Path.Combine(device, DesktopStorage.PreferencesFileName)),

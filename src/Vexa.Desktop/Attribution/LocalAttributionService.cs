@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Vexa.Desktop.Cloud;
+using Vexa.Desktop.Storage;
 
 namespace Vexa.Desktop.Attribution;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Vexa.Desktop.Storage;
 
 namespace Vexa.Desktop.Cloud;
 

@@ -210,7 +210,7 @@ public sealed partial class OperatorPlugin : INativePlugin
             var existing = File.ReadAllBytes(path);
             if (existing.Length == size) return existing;
             // A damaged key or salt cannot open anything: set it aside and start anew.
-            File.Move(path, path + ".corrupt-" + Stamp(), overwrite: true);
+            File.Move(path, AtomicFile.AsideName(path), overwrite: true);
         }
         var fresh = RandomNumberGenerator.GetBytes(size);
         if (AtomicFile.CreateNew(path, fresh)) return fresh;
@@ -223,10 +223,8 @@ public sealed partial class OperatorPlugin : INativePlugin
     {
         if (!File.Exists(dataPath)) return;
         if (Open(key, salt, fileName, File.ReadAllBytes(dataPath)) != null) return;
-        File.Copy(dataPath, dataPath + ".corrupt-" + Stamp(), overwrite: true);
+        File.Copy(dataPath, AtomicFile.AsideName(dataPath), overwrite: true);
     }
-
-    private static string Stamp() => DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
 
     // The associated data ties a file to its slot name and to the slot's salt (the vector file).
     private static byte[] Aad(byte[] salt, string fileName)

@@ -14,6 +14,8 @@ public static class AtomicFile
 
     private const string TempMarker = ".tmp-";
 
+    private static readonly System.Text.UTF8Encoding Utf8 = new(false);
+
     public static void Write(string path, ReadOnlySpan<byte> data, UnixFileMode mode = OwnerOnly)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
@@ -30,6 +32,23 @@ public static class AtomicFile
         }
         FsyncDirectory(dir);
         RemoveStaleTemps(dir, Path.GetFileName(path));
+    }
+
+    /// <summary>The text as UTF-8 without a byte-order mark, replaced as <see cref="Write"/> does.</summary>
+    public static void WriteAllText(string path, string text, UnixFileMode mode = OwnerOnly) =>
+        Write(path, Utf8.GetBytes(text), mode);
+
+    /// <summary>Where an unreadable file is kept for inspection: beside it, named by the time it was found.</summary>
+    public static string AsideName(string path) =>
+        path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Moves an unreadable file aside (kept for inspection) and returns where it went.</summary>
+    public static string SetAside(string path)
+    {
+        var aside = AsideName(path);
+        try { File.Move(path, aside, overwrite: true); }
+        catch (IOException) { }
+        return aside;
     }
 
     /// <summary>Creates <paramref name="path"/> with the data unless it exists; false when another writer was first.</summary>
@@ -82,7 +101,8 @@ public static class AtomicFile
         return tmp;
     }
 
-    // Temporary files of writers that were killed before their rename; those of live processes are left alone.
+    // Temporary files of writers that were killed before their rename. Those of live processes, this one
+    // included, are left alone: another thread may be about to rename its own.
     private static void RemoveStaleTemps(string dir, string name)
     {
         try
@@ -92,7 +112,7 @@ public static class AtomicFile
                 var rest = Path.GetFileName(file).AsSpan((name + TempMarker).Length);
                 int dash = rest.IndexOf('-');
                 if (dash <= 0 || !int.TryParse(rest[..dash], out int pid)) continue;
-                if (pid == Environment.ProcessId || !Directory.Exists("/proc/" + pid)) TryDelete(file);
+                if (pid != Environment.ProcessId && !Directory.Exists("/proc/" + pid)) TryDelete(file);
             }
         }
         catch (IOException)

@@ -97,7 +97,7 @@ public sealed class FileKeyStore : IKeyStore
         if (bytes.Length != KeySize)
         {
             // A damaged key cannot decrypt anything; keep it for inspection and start a new one.
-            File.Move(KeyFilePath, KeyFilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture), overwrite: true);
+            File.Move(KeyFilePath, AtomicFile.AsideName(KeyFilePath), overwrite: true);
             return null;
         }
         if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(KeyFilePath) & ~AtomicFile.OwnerOnly) != 0)

@@ -82,8 +82,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore
             {
                 if (fileUnreadable && File.Exists(FilePath))
                 {
-                    var keep = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-                    File.Copy(FilePath, keep, overwrite: true);
+                    File.Copy(FilePath, AtomicFile.AsideName(FilePath), overwrite: true);
                 }
                 AtomicFile.Write(FilePath, Serialize());
                 fileUnreadable = false;
