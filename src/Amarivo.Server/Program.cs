@@ -15,6 +15,7 @@ internal static class Program
           --content-url URL   content host address, e.g. http://localhost:41003 (default: a free port on localhost)
           --production        without the /dev endpoints and controls
           --quiet             no request log
+          --write-art DIR     write the game's drawings as SVG files into DIR and exit
         """;
 
     static async Task<int> Main(string[] args)
@@ -40,6 +41,9 @@ internal static class Program
                     case "--content-url": content = new Uri(Value()); break;
                     case "--production": development = false; break;
                     case "--quiet": quiet = true; break;
+                    case "--write-art":
+                        foreach (var file in Pages.ArtExport.Write(Value())) Console.WriteLine(file);
+                        return 0;
                     case "-h" or "--help":
                         Console.WriteLine(Usage);
                         return 0;

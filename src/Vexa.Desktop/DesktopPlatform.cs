@@ -38,6 +38,14 @@ public static class DesktopPlatform
         return offscreen;
     }
 
+    /// <summary>The ffmpeg video player (videos end at once, with one log line, where ffmpeg is missing).</summary>
+    public static Video.FfmpegVideoPlatform RegisterVideo()
+    {
+        var video = new Video.FfmpegVideoPlatform();
+        Services.Register<Vexa.Video.IVideoPlatform>(video);
+        return video;
+    }
+
     /// <summary>
     /// Registers the preference store, the key store, the advertising-id service, the operator plugin and the
     /// shared-storage state of <paramref name="deviceFolder"/> (created when missing, with its shared storage).

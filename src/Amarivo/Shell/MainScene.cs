@@ -127,6 +127,7 @@ public static class MainScene
 
         var screens = UiKit.Stretched("VexaScreens", canvasObject);
         var splash = BootSplash.Create(screens, webScreen);
+        dispatcher.screens.Add(MovieScreen.Create(screens));
 
         var errorObject = UiKit.Stretched("ErrorScreen", screens);
         errorObject.SetActive(false);

@@ -154,6 +154,7 @@ public sealed class ShellEnvironment : IAsyncDisposable
 
         DesktopPlatform.RegisterStorage(DeviceFolder, new DesktopStorageOptions { LimitAdTracking = FileSettings.LimitAdTracking });
         if (options.Audio) DesktopPlatform.RegisterAudio();
+        DesktopPlatform.RegisterVideo();
         DesktopPlatform.RegisterRendering();
 
         var baseUrl = OperatorSettings.Current?.Get("Api.BaseURL");

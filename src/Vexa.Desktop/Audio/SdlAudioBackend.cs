@@ -85,6 +85,12 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend
         return v;
     }
 
+    public IAudioStream CreateStream(int channels, int frequency)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        return new SdlAudioStream(this, channels, frequency);
+    }
+
     internal void Forget(SdlAudioVoice voice)
     {
         lock (gate) voices.Remove(voice);

@@ -4,7 +4,8 @@ using Microsoft.Win32.SafeHandles;
 namespace Vexa.Desktop.Web;
 
 /// <summary>
-/// Starts a child process whose file descriptors 3 and 4 are pipes to us, which .NET's Process cannot do.
+/// Starts a child process whose file descriptors 3 and 4 are pipes to us, which .NET's Process cannot do
+/// (a browser's command pipe, or a decoder's second output).
 /// posix_spawn keeps the managed runtime out of the child (no fork of a multi-threaded process).
 /// </summary>
 internal static unsafe class PipeSpawn
@@ -20,7 +21,7 @@ internal static unsafe class PipeSpawn
     {
         public required int Pid { get; init; }
 
-        /// <summary>Commands to the child (its fd 3).</summary>
+        /// <summary>Commands to the child (its fd 3); what the child writes there when it was started with fd 3 as an output.</summary>
         public required FileStream Input { get; init; }
 
         /// <summary>Messages from the child (its fd 4).</summary>
@@ -30,7 +31,7 @@ internal static unsafe class PipeSpawn
         public required FileStream Errors { get; init; }
     }
 
-    public static Child Start(string path, IReadOnlyList<string> args)
+    public static Child Start(string path, IReadOnlyList<string> args, bool fd3FromChild = false)
     {
         var toChild = MakePipe();
         var fromChild = MakePipe();
@@ -55,7 +56,7 @@ internal static unsafe class PipeSpawn
             Check(posix_spawn_file_actions_addopen(fileActions, 0, "/dev/null", O_RDONLY, 0), "addopen stdin");
             Check(posix_spawn_file_actions_addopen(fileActions, 1, "/dev/null", O_WRONLY, 0), "addopen stdout");
             Check(posix_spawn_file_actions_adddup2(fileActions, errors.Write, 2), "dup2 stderr");
-            Check(posix_spawn_file_actions_adddup2(fileActions, toChild.Read, 3), "dup2 fd 3");
+            Check(posix_spawn_file_actions_adddup2(fileActions, fd3FromChild ? toChild.Write : toChild.Read, 3), "dup2 fd 3");
             Check(posix_spawn_file_actions_adddup2(fileActions, fromChild.Write, 4), "dup2 fd 4");
 
             argv[0] = Marshal.StringToCoTaskMemUTF8(path);
@@ -75,13 +76,15 @@ internal static unsafe class PipeSpawn
             }
             if (rc != 0) throw new IOException($"Could not start {path}: {Marshal.GetPInvokeErrorMessage(rc)}");
 
-            close(toChild.Read);
+            close(fd3FromChild ? toChild.Write : toChild.Read);
             close(fromChild.Write);
             close(errors.Write);
             return new Child
             {
                 Pid = pid,
-                Input = new FileStream(new SafeFileHandle(toChild.Write, true), FileAccess.Write, 0),
+                Input = fd3FromChild
+                    ? new FileStream(new SafeFileHandle(toChild.Read, true), FileAccess.Read, 0)
+                    : new FileStream(new SafeFileHandle(toChild.Write, true), FileAccess.Write, 0),
                 Output = new FileStream(new SafeFileHandle(fromChild.Read, true), FileAccess.Read, 0),
                 Errors = new FileStream(new SafeFileHandle(errors.Read, true), FileAccess.Read, 0),
             };
@@ -123,6 +126,17 @@ internal static unsafe class PipeSpawn
         kill(pid, 9);
         int status;
         waitpid(pid, &status, 0);
+    }
+
+    /// <summary>Ends the child at once and reaps it, so nothing is left behind.</summary>
+    public static void Kill(int pid)
+    {
+        if (TryReap(pid)) return;
+        kill(pid, 9);
+        int status;
+        while (waitpid(pid, &status, 0) < 0 && Marshal.GetLastPInvokeError() == 4 /* EINTR */)
+        {
+        }
     }
 
     public static bool IsRoot => geteuid() == 0;

@@ -13,6 +13,9 @@ public interface IAudioBackend : IDisposable
     double DspTime { get; }
 
     IAudioVoice CreateVoice();
+
+    /// <summary>A stream of pushed sound in the given layout, mixed with the voices.</summary>
+    IAudioStream CreateStream(int channels, int frequency);
 }
 
 /// <summary>
@@ -39,4 +42,34 @@ public interface IAudioVoice : IDisposable
 
     /// <summary>Seconds played into the clip; 0 while a scheduled start waits.</summary>
     double Position { get; }
+}
+
+/// <summary>
+/// Sound that arrives while it plays (a video's track): interleaved 32-bit float frames are put from any
+/// thread and the device plays them in its mix at <see cref="Gain"/>. Nothing is heard before
+/// <see cref="Start"/>; an underrun is silence that does not count as played.
+/// </summary>
+public interface IAudioStream : IDisposable
+{
+    int Channels { get; }
+
+    int Frequency { get; }
+
+    /// <summary>Linear gain, 0..1; main thread.</summary>
+    float Gain { get; set; }
+
+    /// <summary>Queues whole frames of interleaved samples; any thread.</summary>
+    void Put(ReadOnlySpan<float> samples);
+
+    /// <summary>Lets the device take the queued sound.</summary>
+    void Start();
+
+    /// <summary>No more sound follows: what is queued plays out.</summary>
+    void Finish();
+
+    /// <summary>Seconds of the put sound the listener has heard so far.</summary>
+    double Played { get; }
+
+    /// <summary>Seconds put but not yet heard.</summary>
+    double Queued { get; }
 }

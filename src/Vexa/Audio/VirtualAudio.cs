@@ -7,6 +7,7 @@ namespace Vexa.Audio;
 public sealed class VirtualAudioBackend : IAudioBackend
 {
     private readonly List<VirtualVoice> voices = new();
+    private readonly List<VirtualAudioStream> streams = new();
     private double offset;
 
     /// <summary>Registers a new virtual device as the platform's audio service.</summary>
@@ -34,10 +35,25 @@ public sealed class VirtualAudioBackend : IAudioBackend
         return v;
     }
 
+    public IAudioStream CreateStream(int channels, int frequency)
+    {
+        var s = new VirtualAudioStream(this, channels, frequency);
+        streams.Add(s);
+        return s;
+    }
+
+    public IReadOnlyList<VirtualAudioStream> Streams => streams;
+
+    internal void Remove(VirtualAudioStream stream) => streams.Remove(stream);
+
     /// <summary>Voices whose clip is audible now, for checks of what the listener hears.</summary>
     public IEnumerable<VirtualVoice> Sounding => voices.Where(static v => v.IsSounding);
 
-    public void Dispose() => voices.Clear();
+    public void Dispose()
+    {
+        voices.Clear();
+        streams.Clear();
+    }
 
     internal void Remove(VirtualVoice voice) => voices.Remove(voice);
 }
@@ -116,6 +132,97 @@ public sealed class VirtualVoice : IAudioVoice
     }
 
     public override string ToString() => $"{clip?.Name ?? "(no clip)"} gain={Gain:0.###} {(IsSounding ? "sounding" : IsPlaying ? "scheduled" : "stopped")}";
+}
+
+/// <summary>
+/// A pushed stream on the virtual device: it is consumed at the pace of the device clock, as far as sound
+/// has been put, so a stream fed by another thread plays on the manual clock of the headless host.
+/// </summary>
+public sealed class VirtualAudioStream : IAudioStream
+{
+    private readonly VirtualAudioBackend device;
+    private readonly object gate = new();
+    private long put, played;
+    private double lastDsp;
+    private bool started, disposed;
+
+    internal VirtualAudioStream(VirtualAudioBackend device, int channels, int frequency)
+    {
+        if (channels < 1 || frequency < 1) throw new ArgumentOutOfRangeException(nameof(channels));
+        this.device = device;
+        Channels = channels;
+        Frequency = frequency;
+    }
+
+    public int Channels { get; }
+
+    public int Frequency { get; }
+
+    public float Gain { get; set; } = 1f;
+
+    public bool IsStarted => started;
+
+    public bool IsFinished { get; private set; }
+
+    public bool IsDisposed => disposed;
+
+    public void Put(ReadOnlySpan<float> samples)
+    {
+        lock (gate) put += samples.Length / Channels;
+    }
+
+    public void Start()
+    {
+        lock (gate)
+        {
+            if (started) return;
+            started = true;
+            lastDsp = device.DspTime;
+        }
+    }
+
+    public void Finish() => IsFinished = true;
+
+    public double Played
+    {
+        get
+        {
+            lock (gate)
+            {
+                Consume();
+                return played / (double)Frequency;
+            }
+        }
+    }
+
+    public double Queued
+    {
+        get
+        {
+            lock (gate)
+            {
+                Consume();
+                return (put - played) / (double)Frequency;
+            }
+        }
+    }
+
+    // The device takes what the clock has moved on by, as far as there is sound; a gap is not made up.
+    private void Consume()
+    {
+        if (!started || disposed) return;
+        double now = device.DspTime;
+        long want = (long)Math.Floor((now - lastDsp) * Frequency);
+        lastDsp += want / (double)Frequency;
+        if (want > 0) played += Math.Min(want, put - played);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        device.Remove(this);
+    }
 }
 
 /// <summary>

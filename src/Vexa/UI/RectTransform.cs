@@ -42,6 +42,7 @@ public sealed class RectTransform : Component
     private Vector2 sizeDelta = new(100, 100);
     private Vector2 pivot = new(0.5f);
     private Vector2 localScale = Vector2.One;
+    private Vector3 localEulerAngles;
 
     internal int stamp = -1;
     internal Rect screenRect;
@@ -93,6 +94,39 @@ public sealed class RectTransform : Component
     {
         get => localScale;
         set => localScale = value;
+    }
+
+    /// <summary>
+    /// Visual rotation in degrees around the pivot, as Euler angles; the surface is flat, so only the turn about
+    /// Z (counter-clockwise, as on the y-up canvas) is drawn. Like the scale, it applies to drawing and hit-testing.
+    /// </summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => localEulerAngles;
+        set => localEulerAngles = value;
+    }
+
+    /// <summary>True when the element is drawn other than as laid out (a scale or a turn).</summary>
+    internal bool HasVisualTransform => localScale != Vector2.One || localEulerAngles.Z % 360f != 0f;
+
+    /// <summary>The drawing transform (surface pixels, y down) around the pivot of <paramref name="r"/>: scale, then turn.</summary>
+    internal Matrix3x2 VisualTransform(Rect r)
+    {
+        var pv = PivotOf(r);
+        var m = Matrix3x2.CreateScale(localScale, pv);
+        float z = localEulerAngles.Z % 360f;
+        // The canvas's y axis points up, the surface's down: a counter-clockwise turn is a negative angle here.
+        if (z != 0f) m *= Matrix3x2.CreateRotation(-z * MathF.PI / 180f, pv);
+        return m;
+    }
+
+    /// <summary>Maps a surface point through the inverse of <see cref="VisualTransform"/>; false when it cannot be undone (a zero scale).</summary>
+    internal bool UndoVisualTransform(Rect r, ref Vector2 point)
+    {
+        if (!HasVisualTransform) return true;
+        if (localScale.X == 0 || localScale.Y == 0 || !Matrix3x2.Invert(VisualTransform(r), out var inverse)) return false;
+        point = Vector2.Transform(point, inverse);
+        return true;
     }
 
     /// <summary>Offset of the lower-left corner from <see cref="AnchorMin"/>, in canvas units.</summary>
@@ -278,11 +312,7 @@ public sealed class RectTransform : Component
     {
         var parent = ParentRect;
         if (parent != null && !parent.ToLocal(ref point)) return false;
-        if (localScale == Vector2.One) return true;
-        if (localScale.X == 0 || localScale.Y == 0) return false;
-        var pv = PivotOf(screenRect);
-        point = pv + (point - pv) / localScale;
-        return true;
+        return UndoVisualTransform(screenRect, ref point);
     }
 
     private Vector2 ParentSize()

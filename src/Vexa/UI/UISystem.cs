@@ -235,13 +235,13 @@ public sealed class UISystem : ISceneSystem
         if (alpha <= 0f) return;
         var r = rt.screenRect;
         var sc = rt.LocalScale;
-        bool scaled = sc != Vector2.One;
+        bool scaled = rt.HasVisualTransform;
         if (scaled)
         {
             if (sc.X == 0 || sc.Y == 0) return;
             context.Save();
-            context.Concat(Matrix3x2.CreateScale(sc, rt.PivotOf(r)));
-            // Culling works in unscaled space; inside a scaled subtree draw everything.
+            context.Concat(rt.VisualTransform(r));
+            // Culling works in untransformed space; inside a scaled or turned subtree draw everything.
             clip = new Rect(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2);
         }
         if (mask)
@@ -293,13 +293,7 @@ public sealed class UISystem : ISceneSystem
             }
         }
         var r = rt.screenRect;
-        var sc = rt.LocalScale;
-        if (sc != Vector2.One)
-        {
-            if (sc.X == 0 || sc.Y == 0) return null;
-            var pv = rt.PivotOf(r);
-            point = pv + (point - pv) / sc;
-        }
+        if (!rt.UndoVisualTransform(r, ref point)) return null;
         if (mask && !r.Contains(point)) return null;
         var kids = go.Children;
         for (int i = kids.Count - 1; i >= 0; i--)
