@@ -100,6 +100,12 @@ public sealed class FfmpegVideoStream : IVideoStream
         get { lock (gate) return videoEnded; }
     }
 
+    /// <summary>Frame buffers still allocated (queued, free, or on the surface).</summary>
+    internal int BuffersHeld
+    {
+        get { lock (gate) return buffersMade; }
+    }
+
     /// <summary>Seconds of the sound the device has played, or -1 without sound.</summary>
     public double AudioPosition => sound?.Played ?? -1;
 
@@ -396,7 +402,7 @@ public sealed class FfmpegVideoStream : IVideoStream
                 show = decoded.Dequeue();
             }
             ended = videoEnded && decoded.Count == 0 && audioEnded && (sound == null || sound.Queued <= 0)
-                && (shownIndex + 1) / rate <= t + 1e-6;
+                && ((show?.Index ?? shownIndex) + 1) / rate <= t + 1e-6;
             if (show != null || t > before) sinceProgress.Restart();
         }
         if (show is { } frame) Present(frame, target);
