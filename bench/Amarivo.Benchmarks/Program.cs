@@ -24,6 +24,11 @@ public static class BenchProgram
             ShellStartReport.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "movie-playback")
+        {
+            MoviePlaybackReport.Run(args[1..]);
+            return;
+        }
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
     }
 }

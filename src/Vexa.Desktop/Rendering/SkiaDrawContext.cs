@@ -104,8 +104,44 @@ public sealed class SkiaDrawContext : IDrawContext, IDisposable
         if (img == null) return;
         PrepareImagePaint(tint);
         if (uv == FullUv && DrawPrescaled(texture, img, dest)) return;
+        if (uv == FullUv && DrawOnPixels(texture, img, dest)) return;
         var src = new SKRect(uv.X * img.Width, uv.Y * img.Height, uv.XMax * img.Width, uv.YMax * img.Height);
         Canvas.DrawImage(img, src, SkiaColor.From(dest), Sampling, image);
+    }
+
+    /// <summary>
+    /// A whole image that maps pixel for pixel onto the device (unscaled, straight or turned by quarters, on whole
+    /// pixels: a video frame on a turned surface) is copied without filtering; a turned one is turned once per
+    /// change of the image and then blitted, since Skia's turned sampling costs as much as the rest of the frame.
+    /// </summary>
+    private bool DrawOnPixels(Texture2D texture, SKImage img, Rect dest)
+    {
+        if (MathF.Abs(dest.Width - img.Width) > 0.01f || MathF.Abs(dest.Height - img.Height) > 0.01f) return false;
+        var m = Canvas.TotalMatrix;
+        if (m.Persp0 != 0 || m.Persp1 != 0) return false;
+        static bool Zero(float v) => MathF.Abs(v) < 1e-4f;
+        static bool One(float v) => MathF.Abs(MathF.Abs(v) - 1) < 1e-4f;
+        bool straight = Zero(m.SkewX) && Zero(m.SkewY) && One(m.ScaleX) && One(m.ScaleY);
+        bool turned = Zero(m.ScaleX) && Zero(m.ScaleY) && One(m.SkewX) && One(m.SkewY);
+        if (!straight && !turned) return false;
+        var a = m.MapPoint(dest.X, dest.Y);
+        var b = m.MapPoint(dest.XMax, dest.YMax);
+        float left = MathF.Min(a.X, b.X), top = MathF.Min(a.Y, b.Y);
+        if (MathF.Abs(left - MathF.Round(left)) > 0.01f || MathF.Abs(top - MathF.Round(top)) > 0.01f) return false;
+        if (straight && m.ScaleX > 0 && m.ScaleY > 0)
+        {
+            Canvas.DrawImage(img, SkiaColor.From(dest), SKSamplingOptions.Default, image);
+            return true;
+        }
+        // Where a device pixel's source is: one step right or down on the device is one step along an image axis.
+        int stepX = (int)MathF.Round(straight ? m.ScaleX : m.SkewY), stepY = (int)MathF.Round(straight ? m.ScaleY : m.SkewX);
+        var copy = SkiaTextures.TurnedOf(texture, img, straight, stepX, stepY);
+        if (copy == null) return false;
+        Canvas.Save();
+        Canvas.ResetMatrix();
+        Canvas.DrawImage(copy, MathF.Round(left), MathF.Round(top), SKSamplingOptions.Default, image);
+        Canvas.Restore();
+        return true;
     }
 
     private static readonly Rect FullUv = new(0, 0, 1, 1);

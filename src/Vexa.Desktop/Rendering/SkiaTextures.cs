@@ -63,6 +63,71 @@ public static class SkiaTextures
 
     private const long MaxScaledPixels = 4096L * 4096L;
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, Turned> turned = new();
+
+    /// <summary>
+    /// <paramref name="source"/> as it lands on the device under a quarter turn (<paramref name="straight"/> false:
+    /// the image's x runs along the device's y) or a mirror, one device pixel per image pixel. Made once per change
+    /// of the texture; <paramref name="signU"/> and <paramref name="signV"/> say whether the image's x and y run
+    /// with (+1) or against (-1) the device axis they land on. Null for images that are not 32-bit rasters.
+    /// </summary>
+    internal static unsafe SKImage? TurnedOf(Texture2D texture, SKImage source, bool straight, int signU, int signV)
+    {
+        var key = (straight, signU, signV);
+        if (turned.TryGetValue(texture, out var entry) && ReferenceEquals(entry.Source, source) && entry.Version == texture.Version && entry.Key == key)
+            return entry.Image;
+        using var pixels = source.PeekPixels();
+        if (pixels == null || pixels.BytesPerPixel != 4) return null;
+        int w = source.Width, h = source.Height;
+        int ow = straight ? w : h, oh = straight ? h : w;
+        var bmp = new SKBitmap(new SKImageInfo(ow, oh, pixels.ColorType, pixels.AlphaType));
+        uint* src = (uint*)pixels.GetPixels();
+        uint* dst = (uint*)bmp.GetPixels();
+        int srcStride = pixels.RowBytes / 4, dstStride = bmp.RowBytes / 4;
+        // In blocks, so that the column-wise side of the copy stays in the cache.
+        const int Block = 32;
+        for (int by = 0; by < oh; by += Block)
+        {
+            for (int bx = 0; bx < ow; bx += Block)
+            {
+                int yEnd = Math.Min(by + Block, oh), xEnd = Math.Min(bx + Block, ow);
+                for (int oy = by; oy < yEnd; oy++)
+                {
+                    uint* row = dst + (long)oy * dstStride;
+                    for (int ox = bx; ox < xEnd; ox++)
+                    {
+                        int along = straight ? ox : oy, across = straight ? oy : ox;
+                        int u = signU > 0 ? along : w - 1 - along;
+                        int v = signV > 0 ? across : h - 1 - across;
+                        row[ox] = src[(long)v * srcStride + u];
+                    }
+                }
+            }
+        }
+        bmp.SetImmutable();
+        var image = SKImage.FromBitmap(bmp);
+        bmp.Dispose();
+        if (entry == null)
+        {
+            entry = new Turned();
+            turned.AddOrUpdate(texture, entry);
+        }
+        entry.Image?.Dispose();
+        entry.Image = image;
+        entry.Source = source;
+        entry.Version = texture.Version;
+        entry.Key = key;
+        return image;
+    }
+
+    private sealed class Turned
+    {
+        public SKImage? Image;
+        public SKImage? Source;
+        public int Version = -1;
+        public (bool, int, int) Key;
+    }
+
     /// <summary>Releases the uploaded image of <paramref name="texture"/> (it is made again at the next draw).</summary>
     public static void Release(Texture2D texture)
     {

@@ -22,7 +22,6 @@ public sealed class FfmpegVideoStream : IVideoStream
 {
     private const int AudioChannels = 2;
     private const int AudioRate = 48000;
-    private const double PrimeAudioSeconds = 0.1;
 
     private readonly FfmpegVideoPlatform platform;
     private readonly string path;
@@ -414,11 +413,14 @@ public sealed class FfmpegVideoStream : IVideoStream
         lock (gate) CheckStall();
     }
 
+    /// <summary>
+    /// The clock starts once the frame queue is full (or the picture is all decoded): a decoder working on many
+    /// frames at once hands its first pictures over late and in a burst, while the sound is there at once.
+    /// </summary>
     private bool ReadyToStart()
     {
         if (decoded.Count == 0) return videoEnded && decodedFrames == 0 && MarkNoPicture();
-        if (sound == null || audioEnded || videoEnded) return true;
-        return sound.Queued >= PrimeAudioSeconds || buffersOut >= platform.QueueDepth;
+        return videoEnded || decoded.Count >= platform.QueueDepth;
     }
 
     private bool MarkNoPicture()

@@ -116,7 +116,13 @@ public sealed class RectTransform : Component
         var m = Matrix3x2.CreateScale(localScale, pv);
         float z = localEulerAngles.Z % 360f;
         // The canvas's y axis points up, the surface's down: a counter-clockwise turn is a negative angle here.
-        if (z != 0f) m *= Matrix3x2.CreateRotation(-z * MathF.PI / 180f, pv);
+        if (z != 0f)
+        {
+            var turn = Matrix3x2.CreateRotation(-z * MathF.PI / 180f, pv);
+            // Quarter turns exactly, so a turned picture still lands on whole pixels.
+            if (z % 90f == 0f) turn = new Matrix3x2(MathF.Round(turn.M11), MathF.Round(turn.M12), MathF.Round(turn.M21), MathF.Round(turn.M22), turn.M31, turn.M32);
+            m *= turn;
+        }
         return m;
     }
 

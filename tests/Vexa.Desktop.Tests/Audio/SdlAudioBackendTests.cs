@@ -63,6 +63,52 @@ public class SdlAudioBackendTests
         Assert.True(maxError < 1e-3, $"written samples differ from half the clip by up to {maxError}");
     }
 
+    [Fact]
+    public void A_pushed_stream_is_heard_only_after_start_in_order_at_its_gain_and_counts_what_the_device_took()
+    {
+        using var files = new AudioTestFiles();
+        string output = Path.Combine(files.Root, "device.raw");
+        int rate = 48000;
+        var samples = AudioTestFiles.Sine(0.3f, rate, 2, 441f, 0.8f);
+        double lastPlayed;
+        using (var backend = new SdlAudioBackend(driver: "disk", diskOutputFile: output, fallbackToDummy: false))
+        {
+            using var stream = backend.CreateStream(2, rate);
+            stream.Gain = 0.5f;
+            // Put from another thread in odd pieces, as a decoder does.
+            var feeder = new Thread(() =>
+            {
+                for (int i = 0; i < samples.Length; i += 2 * 777) stream.Put(samples.AsSpan(i, Math.Min(2 * 777, samples.Length - i)));
+                stream.Finish();
+            });
+            feeder.Start();
+            feeder.Join();
+            double wait = backend.DspTime + 0.1;
+            Assert.True(WaitFor(() => backend.DspTime >= wait, 5));
+            Assert.Equal(0, stream.Played);
+            Assert.Equal(0.3, stream.Queued, 3);
+
+            stream.Start();
+            Assert.True(WaitFor(() => stream.Queued <= 0, 5), "the device never took the sound");
+            double end = backend.DspTime + 0.1;
+            Assert.True(WaitFor(() => backend.DspTime >= end, 5));
+            lastPlayed = stream.Played;
+            Assert.InRange(lastPlayed, 0.3 - (double)backend.BufferFrames / backend.Frequency - 1e-6, 0.3);
+        }
+
+        var bytes = File.ReadAllBytes(output);
+        var written = new float[bytes.Length / 4];
+        Buffer.BlockCopy(bytes, 0, written, 0, written.Length * 4);
+        int first = Array.FindIndex(written, v => Math.Abs(v) > 1e-4f);
+        Assert.True(first > 0, "the device received only silence");
+        first -= first % 2;
+        int offset = first - FirstNonZero(samples);
+        double maxError = 0;
+        for (int i = 0; i < samples.Length && offset + i < written.Length; i++)
+            maxError = Math.Max(maxError, Math.Abs(written[offset + i] - 0.5 * samples[i]));
+        Assert.True(maxError < 1e-3, $"written samples differ from half the sound by up to {maxError}");
+    }
+
     private static int FirstNonZero(float[] s) => Array.FindIndex(s, v => Math.Abs(v) > 1e-4f);
 
     [Fact]

@@ -59,8 +59,9 @@ public sealed class FfmpegVideoTests : IDisposable
     /// <summary>One frame, after the decoder has what the next frame's time needs (or has stopped).</summary>
     private void StepWhenDecoded(FfmpegVideoStream stream)
     {
-        double next = stream.Position + Step + 1.0 / Fps;
-        Assert.True(SpinWait.SpinUntil(() => stream.DecodingFinished || stream.DecodedUntil > next, DecodeWait), "the decoder made no progress");
+        // Playback starts on a full queue of frames; after that the next frame's time is what is needed.
+        double next = stream.State == VideoStreamState.Starting ? (double)new FfmpegVideoPlatform().QueueDepth / Fps : stream.Position + Step + 1.0 / Fps;
+        Assert.True(SpinWait.SpinUntil(() => stream.DecodingFinished || stream.DecodedUntil >= next, DecodeWait), "the decoder made no progress");
         host.Step(Step);
     }
 
@@ -95,7 +96,7 @@ public sealed class FfmpegVideoTests : IDisposable
         }
         host.Steps(30);
 
-        Assert.Single(ends);
+        Assert.True(ends.Count == 1, $"ended {ends.Count} times; state {stream.State} at {stream.Position:0.000} s, {stream.FramesShown} frames shown, error {stream.Error}");
         Assert.Equal(VideoStreamState.Ended, stream.State);
         Assert.Equal(Enumerable.Range(0, 2 * Fps), shown.Select(s => s.Frame));
         Assert.Equal(0, stream.FramesDropped);
