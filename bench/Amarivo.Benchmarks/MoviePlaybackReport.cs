@@ -88,7 +88,7 @@ public static class MoviePlaybackReport
             }
             if (!captured && stream.Position >= probe.Duration / 2)
             {
-                File.WriteAllBytes(png, host.CaptureFrame());
+                File.WriteAllBytes(png, host.Screenshot());
                 captured = true;
             }
             return done;

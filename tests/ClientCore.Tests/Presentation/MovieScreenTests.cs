@@ -169,7 +169,6 @@ public class MovieScreenTests
             Services.Register<IVideoPlatform>(Video);
             Services.Register<IAttributionService>(Attribution);
             Services.Register<ICloudSuite>(Cloud);
-            AnalyticsManager.ResetForTests();
             new GameObject("Analytics").AddComponent<AnalyticsManager>().Init();
             new GameObject("Plugin").AddComponent<PluginBridge>();
 
