@@ -41,7 +41,7 @@ public static class MoviePlaybackReport
         Console.WriteLine($"machine: {Environment.ProcessorCount} processors, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
 
         using var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960 });
-        var backend = AudioRegistration.RegisterAudio();
+        var backend = Vexa.Desktop.DesktopPlatform.RegisterAudio();
         Services.Register<IVideoPlatform>(platform);
         Console.WriteLine($"window: {Screen.Width}x{Screen.Height} ({host.PresentMode}, {host.VideoDriver}); sound: {backend.DriverName}");
 
