@@ -174,6 +174,7 @@ public sealed class ShellEnvironment : IAsyncDisposable
             browser.UserAgent = FileSettings.UserAgent;
             Browser = browser;
         }
+        StartupTimeline.Mark("platform registered");
     }
 
     public async ValueTask DisposeAsync()

@@ -198,6 +198,19 @@ public sealed unsafe class DesktopHost : EngineHost
         return captured ?? throw new InvalidOperationException("The window's frame could not be read back: " + SDL_GetError());
     }
 
+    /// <summary>
+    /// One pixel of the frame last presented, in surface pixels, read from the window's own framebuffer: what
+    /// the display was given. Null when presenting through a texture (its pixels are not kept) or outside.
+    /// </summary>
+    public Color? PresentedPixel(int x, int y)
+    {
+        if (mode != DesktopPresentMode.WindowSurface || window == null) return null;
+        var ws = SDL_GetWindowSurface(window);
+        if (ws == null || !IsBgrx(ws->format) || x < 0 || y < 0 || x >= ws->w || y >= ws->h) return null;
+        byte* p = (byte*)ws->pixels + y * ws->pitch + x * 4;
+        return Color.FromRgba32(p[2], p[1], p[0]);
+    }
+
     /// <summary>Reads SDL's queued events; input goes to <see cref="Input"/>, window events to Screen and Application.</summary>
     public void PumpEvents()
     {
