@@ -19,6 +19,11 @@ public static class BenchProgram
             CoinShopReport.Run();
             return;
         }
+        if (args.Length > 0 && args[0] == "native-frames")
+        {
+            NativeScreenFramesReport.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "dom-to-pixels")
         {
             DomToPixelsReport.Run(args[1..]);
