@@ -2,36 +2,23 @@ namespace Amarivo.Benchmarks;
 
 public static class BenchProgram
 {
+    // Reports of their own, run by name; anything else goes to BenchmarkDotNet.
+    private static readonly Dictionary<string, Action<string[]>> Reports = new()
+    {
+        ["api-throughput"] = _ => ApiThroughputReport.Run(),
+        ["native-screens"] = _ => NativeScreenReport.Run(),
+        ["coin-shop"] = _ => CoinShopReport.Run(),
+        ["shell-start"] = ShellStartReport.Run,
+        ["dom-to-pixels"] = DomToPixelsReport.Run,
+        ["native-frames"] = NativeScreenFramesReport.Run,
+        ["memory"] = MemoryReport.Run,
+    };
+
     public static void Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "api-throughput")
+        if (args.Length > 0 && Reports.TryGetValue(args[0], out var report))
         {
-            ApiThroughputReport.Run();
-            return;
-        }
-        if (args.Length > 0 && args[0] == "native-screens")
-        {
-            NativeScreenReport.Run();
-            return;
-        }
-        if (args.Length > 0 && args[0] == "coin-shop")
-        {
-            CoinShopReport.Run();
-            return;
-        }
-        if (args.Length > 0 && args[0] == "native-frames")
-        {
-            NativeScreenFramesReport.Run(args[1..]);
-            return;
-        }
-        if (args.Length > 0 && args[0] == "dom-to-pixels")
-        {
-            DomToPixelsReport.Run(args[1..]);
-            return;
-        }
-        if (args.Length > 0 && args[0] == "shell-start")
-        {
-            ShellStartReport.Run(args[1..]);
+            report(args[1..]);
             return;
         }
         if (args.Length > 0 && args[0] == "movie-playback")
