@@ -91,6 +91,15 @@ public static class MemoryReport
             Console.WriteLine($"== shell RSS over {minutes:0.#} minutes ({changes} page changes): first {samples[0].Rss:0} MB, last {samples[^1].Rss:0} MB, min {samples.Min(s => s.Rss):0}, max {samples.Max(s => s.Rss):0}");
             Console.WriteLine($"   from the first minute on: median {median:0} MB, range {settled.Min(s => s.Rss) / median * 100 - 100:+0;-0} % to {settled.Max(s => s.Rss) / median * 100 - 100:+0;-0} % of it");
             Console.WriteLine($"   managed heap: first {samples[0].Heap:0} MB, last {samples[^1].Heap:0} MB, max {samples.Max(s => s.Heap):0} MB");
+            // What of it is alive: a full compacting collection, after the figures above were taken.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            var after = GC.GetGCMemoryInfo();
+            Console.WriteLine($"   after a full compacting collection: managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB live, GC committed {after.TotalCommittedBytes / 1048576.0:0} MB, RSS {RssMb():0} MB");
+            var counts = GC.GetGCMemoryInfo(GCKind.Any);
+            Console.WriteLine($"   collections: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}; allocated over the run {GC.GetTotalAllocatedBytes() / 1048576.0:0} MB");
         }
         finally
         {

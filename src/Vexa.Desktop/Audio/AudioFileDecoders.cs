@@ -56,9 +56,21 @@ public static unsafe class AudioFileDecoders
             long total = reader.TotalSamples;
             var samples = new float[total > 0 && total < int.MaxValue / channels ? (int)(total * channels) : 1 << 16];
             int filled = 0, read;
+            float[]? probe = null;
             while (true)
             {
-                if (filled == samples.Length) Array.Resize(ref samples, samples.Length * 2);
+                if (filled == samples.Length)
+                {
+                    // The stated length is nearly always exact: look for more before doubling a clip of
+                    // megabytes (a doubled copy and the trimmed one after it were most of a BGM load).
+                    probe ??= new float[4096 * channels];
+                    read = reader.ReadSamples(probe, 0, probe.Length);
+                    if (read <= 0) break;
+                    Array.Resize(ref samples, Math.Max(samples.Length * 2, filled + read));
+                    Array.Copy(probe, 0, samples, filled, read);
+                    filled += read;
+                    continue;
+                }
                 read = reader.ReadSamples(samples, filled, Math.Min(samples.Length - filled, 1 << 16));
                 if (read <= 0) break;
                 filled += read;

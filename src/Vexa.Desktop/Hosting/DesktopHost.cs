@@ -97,6 +97,11 @@ public sealed unsafe class DesktopHost : EngineHost
         }
         context = new SkiaDrawContext(text);
 
+        // The window surface is our own raster, sent in changed tiles. SDL would otherwise back it with a GL
+        // renderer and load the whole GL stack (without a GPU, llvmpipe: some 90 MB resident) for no gain.
+        // Where the system has no plain framebuffer, the surface is refused and frames go through the texture.
+        if (this.options.Present == DesktopPresentMode.WindowSurface && Environment.GetEnvironmentVariable("SDL_FRAMEBUFFER_ACCELERATION") == null)
+            SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO))
         {
             context.Dispose();

@@ -312,7 +312,8 @@ internal sealed class ChromiumPage : IWebViewBackend
                 bool Stale() => disposed || !wantFrames || mark != Volatile.Read(ref freshFrameMark)
                     || version != Volatile.Read(ref viewportVersion) || Interlocked.Read(ref decoder.FramesReceived) > before;
                 if (Stale() || !result.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.String) return;
-                var image = FrameDecoder.Decode(data.GetBytesFromBase64());
+                using var encoded = FrameDecoder.FromBase64(data);
+                var image = encoded == null ? null : FrameDecoder.Decode(encoded);
                 if (image == null) return;
                 if (Stale() || image.Width != width || image.Height != height)
                 {
@@ -707,8 +708,7 @@ internal sealed class ChromiumPage : IWebViewBackend
             b.Connection.Post("Page.screencastFrameAck", new JsonObject { ["sessionId"] = fs.GetInt32() }, sessionId);
         }
         if (!wantFrames) return;
-        var data = p.GetProperty("data").GetBytesFromBase64();
-        decoder.Submit(data);
+        if (FrameDecoder.FromBase64(p.GetProperty("data")) is { } data) decoder.Submit(data);
     }
 
     private void OnFrameDecoded(SKImage image, long stamp)
