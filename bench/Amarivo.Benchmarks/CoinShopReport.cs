@@ -12,6 +12,8 @@ using Vexa.Desktop.Hosting;
 using Vexa.UI;
 using Vexa.Web;
 
+using static Amarivo.Benchmarks.NativeScreenReport;
+
 namespace Amarivo.Benchmarks;
 
 /// <summary>
@@ -144,40 +146,6 @@ public static class CoinShopReport
             if (i > 0) times.Add(sw.Elapsed.TotalMilliseconds);
         }
         return times;
-    }
-
-    private static void Until(DesktopHost host, Func<bool> condition, string what)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException("timed out waiting for " + what);
-            Frames(host, 1);
-        }
-    }
-
-    /// <summary>Runs frames paced at 60 fps and returns how long each took, in milliseconds.</summary>
-    private static List<double> Frames(DesktopHost host, int count, Action? beforeEach = null)
-    {
-        var times = new List<double>(count);
-        var sw = new Stopwatch();
-        for (int i = 0; i < count; i++)
-        {
-            beforeEach?.Invoke();
-            sw.Restart();
-            host.RunFrame();
-            double ms = sw.Elapsed.TotalMilliseconds;
-            times.Add(ms);
-            double wait = 1000.0 / 60 - ms;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
-        }
-        return times;
-    }
-
-    private static string Describe(List<double> ms)
-    {
-        var s = ms.OrderBy(v => v).ToList();
-        return $"{s[s.Count / 2]:0.00} / {s[(int)(s.Count * 0.95)]:0.00} / {s[^1]:0.00}";
     }
 
     private static T Median<T>(List<T> values) => values.OrderBy(v => v).ElementAt(values.Count / 2);

@@ -102,7 +102,7 @@ public static class NativeScreenReport
         Frames(host, 20);
     }
 
-    private static void Until(DesktopHost host, Func<bool> condition, string what)
+    internal static void Until(DesktopHost host, Func<bool> condition, string what)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())
@@ -113,7 +113,7 @@ public static class NativeScreenReport
     }
 
     /// <summary>Runs frames paced at 60 fps and returns how long each took, in milliseconds.</summary>
-    private static List<double> Frames(DesktopHost host, int count, Action? beforeEach = null)
+    internal static List<double> Frames(DesktopHost host, int count, Action? beforeEach = null)
     {
         var times = new List<double>(count);
         var sw = new Stopwatch();
@@ -130,7 +130,7 @@ public static class NativeScreenReport
         return times;
     }
 
-    private static string Describe(List<double> ms)
+    internal static string Describe(List<double> ms)
     {
         var s = ms.OrderBy(v => v).ToList();
         return $"{s[s.Count / 2]:0.00} / {s[(int)(s.Count * 0.95)]:0.00} / {s[^1]:0.00}";

@@ -57,16 +57,11 @@ internal static class CoinPurchaseScreenScene
         holder.Rect().Stretch(0, HeaderHeight + OwnedHeight, 0, MenuHeight);
         Banner(content);
 
-        var list = UiKit.Panel("CoinList", content, CardFill, 40);
-        var listFace = list.GetComponent<Image>()!;
-        listFace.OutlineWidth = 2;
-        listFace.OutlineColor = new Color(1f, 1f, 1f, 0.95f);
-        var rows = list.AddComponent<VerticalLayoutGroup>();
+        // The list holds the coin buttons only: closing the screen destroys all its children.
+        var list = Card(content, heading: null, "CoinList");
+        var rows = list.GetComponent<VerticalLayoutGroup>()!;
         rows.Padding = new Padding(20, 20, 20, 20);
         rows.Spacing = 16;
-        rows.ChildControlHeight = true;
-        rows.ChildForceExpandHeight = false;
-        list.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         screen.coinList = list;
         screen.coinButtonTemplate = CoinButtonTemplate();
 

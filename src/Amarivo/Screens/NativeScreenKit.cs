@@ -95,10 +95,10 @@ internal static class NativeScreenKit
         return content.GameObject;
     }
 
-    /// <summary>A rounded white card with a heading; its body stacks rows.</summary>
-    public static GameObject Card(GameObject content, string heading)
+    /// <summary>A rounded white card with a heading (none when null); its body stacks rows.</summary>
+    public static GameObject Card(GameObject content, string? heading, string name = "Card")
     {
-        var card = UiKit.Panel("Card", content, CardFill, 40);
+        var card = UiKit.Panel(name, content, CardFill, 40);
         var face = card.GetComponent<Image>()!;
         face.OutlineWidth = 2;
         face.OutlineColor = new Color(1f, 1f, 1f, 0.95f);
@@ -108,6 +108,7 @@ internal static class NativeScreenKit
         list.ChildControlHeight = true;
         list.ChildForceExpandHeight = false;
         card.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        if (heading == null) return card;
         var title = UiKit.Text("Heading", card, heading, 30, VioletDeep, TextAnchor.MiddleLeft, bold: true);
         title.Wrap = false;
         title.GameObject.AddComponent<LayoutElement>().PreferredHeight = 56;
