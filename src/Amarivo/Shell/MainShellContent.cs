@@ -65,9 +65,27 @@ public sealed class MainShellContent : IShellContent, IDisposable
             // The server's page for a native screen's path hands over to that screen at once.
             bool pageShown = web.IsDisplaying && web.IsReadyDisplayScreen && !web.IsLoadError && !Parts.Dispatcher.IsVexaScreenPath(web.Url) && PageDrawn();
             bool errorShown = Parts.ErrorScreen.IsDisplaying && (Parts.ErrorScreen.IsOpenedPopup || Parts.ErrorScreen.background?.ActiveSelf == true);
-            bool nativeShown = switcher?.CurrentScreen is Orvane.Presentation.Screens.VexaScreen { IsDisplaying: true };
-            return pageShown || errorShown || nativeShown;
+            return pageShown || errorShown || NativeScreenDrawn(switcher?.CurrentScreen);
         }
+    }
+
+    private Orvane.Presentation.Screens.IScreen? shownNative;
+    private int shownNativeFrame;
+
+    // A native screen's parts start and lay themselves out in the frames after it became current.
+    private bool NativeScreenDrawn(Orvane.Presentation.Screens.IScreen? current)
+    {
+        if (current is not Orvane.Presentation.Screens.VexaScreen { IsDisplaying: true })
+        {
+            shownNative = null;
+            return false;
+        }
+        if (current != shownNative)
+        {
+            shownNative = current;
+            shownNativeFrame = Time.FrameCount;
+        }
+        return Time.FrameCount - shownNativeFrame >= 3;
     }
 
     private int shownFrameVersion = -1;
