@@ -131,6 +131,31 @@ public class RoutingTests
         Assert.True(bed.ErrorScreen.IsDisplaying);
     }
 
+    [Theory]
+    [InlineData(ErrorStatus.Retry)]
+    [InlineData(ErrorStatus.RetryOrTopPage)]
+    public void ARetryThatFailsAtOnceOpensANewPopup(ErrorStatus status)
+    {
+        using var bed = PresentationBed.Booted();
+        int tries = 0;
+        void Retry()
+        {
+            // Still offline: the repeated request fails before the button handler has returned.
+            if (++tries < 3) ContentsDispatcher.ApplicationError(status, Retry);
+        }
+        ContentsDispatcher.ApplicationError(status, Retry);
+        for (int press = 1; press <= 3; press++)
+        {
+            bed.Steps(3);
+            Assert.Single(bed.OpenPopups());
+            if (status == ErrorStatus.Retry) bed.Popup<OkPopup>().okButton!.Click();
+            else bed.Popup<YesNoPopup>().yesButton!.Click();
+        }
+        bed.Steps(3);
+        Assert.Equal(3, tries);
+        Assert.Empty(bed.OpenPopups()); // the third try succeeded
+    }
+
     [Fact]
     public void PopupButtons()
     {

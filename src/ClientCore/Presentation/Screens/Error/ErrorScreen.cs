@@ -45,6 +45,8 @@ public class ErrorScreen : OrvaneBehaviour, Screens.IScreen
     private Action? onCloseCallback;
     private Action? onInitComplete;
     private bool isDisplaying;
+    private bool runningRecovery;
+    private bool failedDuringRecovery;
 
     public bool IsDisplaying => isDisplaying;
 
@@ -105,7 +107,13 @@ public class ErrorScreen : OrvaneBehaviour, Screens.IScreen
 
     public void ShowError()
     {
-        if (isOpenedPopup) return;
+        if (isOpenedPopup)
+        {
+            // A recovery that fails at once raises its error before its popup has closed: that error is shown
+            // as soon as the popup is gone. Errors raised while the popup merely waits are not.
+            if (runningRecovery) failedDuringRecovery = true;
+            return;
+        }
         callback ??= ShowGeneralError;
         if (status == ErrorStatus.GeneralError)
         {
@@ -121,11 +129,26 @@ public class ErrorScreen : OrvaneBehaviour, Screens.IScreen
         var popup = entry.OpenPopup(popupParent ?? GameObject);
         if (popup == null) return;
         isOpenedPopup = true;
-        popup.SetCallback(callback);
+        var recovery = callback;
+        popup.SetCallback(() =>
+        {
+            runningRecovery = true;
+            try
+            {
+                recovery();
+            }
+            finally
+            {
+                runningRecovery = false;
+            }
+        });
         popup.OnClosePopup = () =>
         {
             isOpenedPopup = false;
             onCloseCallback?.Invoke();
+            if (!failedDuringRecovery) return;
+            failedDuringRecovery = false;
+            ShowError();
         };
     }
 
