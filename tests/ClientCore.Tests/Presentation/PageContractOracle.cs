@@ -5,22 +5,34 @@ namespace ClientCore.Tests.Presentation;
 
 /// <summary>
 /// What the page contract says should become of a page's text, judged with a JavaScript engine's own JSON
-/// reader rather than the shell's. Text the shell's reader cannot take (nesting beyond its 64 levels, text
-/// that is not well-formed UTF-16) counts as unreadable, like any other broken JSON.
+/// reader rather than the shell's. Nesting beyond the shell reader's 64 levels counts as unreadable, like any
+/// other broken JSON; a lone surrogate is read as U+FFFD.
 /// </summary>
 public sealed class PageContractOracle
 {
     public const int MaxDepth = 64;
 
     private const string Rules = """
-        function __ill(s) { return /[\ud800-\udbff](?![\udc00-\udfff])|(^|[^\ud800-\udbff])[\udc00-\udfff]/.test(s); }
-        function __wellFormed(v) {
-            if (typeof v === 'string') return !__ill(v);
-            if (v !== null && typeof v === 'object') {
-                var keys = Object.keys(v);
-                for (var i = 0; i < keys.length; i++) if (__ill(keys[i]) || !__wellFormed(v[keys[i]])) return false;
+        function __fix(s) {
+            var out = '';
+            for (var i = 0; i < s.length; i++) {
+                var c = s.charCodeAt(i);
+                if (c >= 0xd800 && c <= 0xdbff && i + 1 < s.length && s.charCodeAt(i + 1) >= 0xdc00 && s.charCodeAt(i + 1) <= 0xdfff) { out += s.substr(i, 2); i++; }
+                else if (c >= 0xd800 && c <= 0xdfff) out += '\ufffd';
+                else out += s[i];
             }
-            return true;
+            return out;
+        }
+        function __wellFormed(v) {
+            if (typeof v === 'string') return __fix(v);
+            if (Array.isArray(v)) return v.map(__wellFormed);
+            if (v !== null && typeof v === 'object') {
+                var o = {};
+                var keys = Object.keys(v);
+                for (var i = 0; i < keys.length; i++) o[__fix(keys[i])] = __wellFormed(v[keys[i]]);
+                return o;
+            }
+            return v;
         }
         function __kind(v) { return v === null ? 'null' : Array.isArray(v) ? 'array' : typeof v; }
         function __has(o, k) { return Object.prototype.hasOwnProperty.call(o, k); }
@@ -28,7 +40,7 @@ public sealed class PageContractOracle
         function __read(text) {
             var v;
             try { v = JSON.parse(text); } catch (e) { return { ok: false }; }
-            return __wellFormed(v) ? { ok: true, v: v } : { ok: false };
+            return { ok: true, v: __wellFormed(v) };
         }
         function __bridge(text) {
             var r = __read(text);
@@ -118,20 +130,8 @@ public sealed class PageContractOracle
     /// <summary>Page text is percent-decoded before it is read.</summary>
     public static string Decode(string text) => string.IsNullOrEmpty(text) ? string.Empty : Uri.UnescapeDataString(text);
 
-    /// <summary>False for raw lone surrogates and for nesting deeper than the shell's reader takes.</summary>
-    private static bool Readable(string text)
-    {
-        for (int i = 0; i < text.Length; i++)
-        {
-            if (char.IsHighSurrogate(text[i]))
-            {
-                if (i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
-                else return false;
-            }
-            else if (char.IsLowSurrogate(text[i])) return false;
-        }
-        return Depth(text) <= MaxDepth;
-    }
+    /// <summary>False for nesting deeper than the shell's reader takes.</summary>
+    private static bool Readable(string text) => Depth(text) <= MaxDepth;
 
     /// <summary>The deepest nesting of arrays and objects, outside strings.</summary>
     public static int Depth(string text)

@@ -140,39 +140,36 @@ public sealed class PageContractRobustnessTests : IDisposable
         output.WriteLine($"page contract fuzz: {inputs.Count} inputs, {scriptsRun} scripts, {designedFailures} designed failures, {answers} answers, {navigations} navigations, {cookies} cookies, {clock.ElapsedMilliseconds} ms");
     }
 
-    [Fact]
-    public void TextThatIsNotWellFormedUtf16IsBrokenJson()
+    [Theory]
+    [InlineData("\\ud800", "\ufffd")]                 // escaped, as JSON.stringify writes a cut string
+    [InlineData("<raw low half>", "\ufffd")]           // raw (attribute text cannot hold it, so it is put in below)
+    [InlineData("\\udc00\\ud800", "\ufffd\ufffd")]
+    [InlineData("x\\ud83d", "x\ufffd")]
+    [InlineData("\\ud83d\\ude00", "😀")]             // a whole pair is text like any other
+    [InlineData("\\\\ud800", "\\ud800")]           // an escaped backslash, then plain letters
+    [InlineData("\\\"\\ud800", "\"\ufffd")]
+    public void ALoneSurrogateIsReadAsTheReplacementCharacter(string idJson, string id)
+    {
+        idJson = idJson.Replace("<raw low half>", "\udc00", StringComparison.Ordinal);
+        bed.Web.Scripts.Clear();
+        bed.Web.RaiseBridgeCall("{\"dest\":\"system.web.status\",\"id\":\"" + idJson + "\",\"params\":{},\"\\udc00\":1}");
+        Assert.Single(bed.Web.Scripts);
+        Assert.Equal(id, page.Answer(page.AnswerCount - 1).Id);
+
+        bed.Web.RaiseMessage("{\"Type\":\"Path\",\"Value\":\"/story/" + idJson + "\"}");
+        Assert.Equal("/story/" + id, page.Href(page.HrefCount - 1));
+        Assert.Equal("'a\\ud800b😀\\udc00'", JsString.Quote("a\ud800b😀\udc00"));
+    }
+
+    [Theory]
+    [InlineData("{\"dest\":\"system.web.status\",\"id\":\"\\ud8\",\"params\":{}}")]
+    [InlineData("{\"dest\":\"system.web.status\",\"id\":\"\\ud800,\"params\":{}}")]
+    [InlineData("{\"dest\":\"system.web.status\",\"id\":\ud800,\"params\":{}}")]
+    public void TextThatIsNotJsonKeepsTheDesignedFailure(string text)
     {
         bed.Web.Scripts.Clear();
-        // Messages are dropped; a bridge call is no call, the designed failure.
-        foreach (var text in new[]
-        {
-            "{\"Type\":\"Path\",\"Value\":\"\\ud800\"}",
-            "{\"Type\":\"Path\",\"Value\":\"\ud800\"}",
-            "{\"Type\":\"Back\",\"\\udc00\":1}",
-            "{\"Type\":\"UserAgent\",\"Value\":{\"a\":[\"\\udc00\\ud800\"]}}",
-        })
-        {
-            bed.Web.RaiseMessage(text);
-        }
+        Assert.Throws<InvalidDataException>(() => bed.Web.RaiseBridgeCall(text));
         Assert.Empty(bed.Web.Scripts);
-        foreach (var text in new[]
-        {
-            "{\"dest\":\"system.web.status\",\"id\":\"\\ud800\",\"params\":{}}",
-            "{\"dest\":\"system.web.status\",\"id\":\"\udc00\",\"params\":{}}",
-            "{\"dest\":\"system.web.status\",\"id\":1,\"params\":{},\"\\udc00\":1}",
-            "{\"dest\":\"orvane.petalis.clipboard.copy\",\"params\":{\"copytarget\":\"x\\ud83d\"}}",
-        })
-        {
-            Assert.Throws<InvalidDataException>(() => bed.Web.RaiseBridgeCall(text));
-        }
-        Assert.Empty(bed.Web.Scripts);
-
-        // A whole pair is text like any other, and a lone surrogate reaching a script stays an escape.
-        bed.Web.RaiseBridgeCall("{\"dest\":\"system.web.status\",\"id\":\"\\ud83d\\ude00\",\"params\":{}}");
-        Assert.Single(bed.Web.Scripts);
-        Assert.Equal("😀", page.Answer(page.AnswerCount - 1).Id);
-        Assert.Equal("'a\\ud800b😀\\udc00'", JsString.Quote("a\ud800b😀\udc00"));
     }
 
     [Theory]

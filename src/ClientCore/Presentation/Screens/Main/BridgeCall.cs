@@ -50,17 +50,16 @@ internal sealed class BridgeCall
     }
 
     /// <summary>
-    /// Reads a page's JSON text. Text that is not well-formed UTF-16 (a lone surrogate, raw or escaped) cannot
-    /// be read as text later, so it is refused here like any other broken JSON.
+    /// Reads a page's JSON text. A page string cut inside a surrogate pair holds a lone surrogate, raw or (as
+    /// JSON.stringify writes it) escaped: that is valid JSON, and it is read as the page meant it, with the lone
+    /// half replaced by U+FFFD.
     /// </summary>
     internal static JsonElement ReadJson(string text)
     {
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            var root = doc.RootElement.Clone();
-            CheckStrings(root);
-            return root;
+            using var doc = JsonDocument.Parse(WellFormed(text));
+            return doc.RootElement.Clone();
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
@@ -68,24 +67,63 @@ internal sealed class BridgeCall
         }
     }
 
-    private static void CheckStrings(JsonElement e)
+    /// <summary>The text with every lone surrogate, raw or as a \u escape inside a string, made U+FFFD.</summary>
+    internal static string WellFormed(string text)
     {
-        switch (e.ValueKind)
+        if (!NeedsRepair(text)) return text;
+        var sb = new StringBuilder(text.Length);
+        bool inString = false;
+        for (int i = 0; i < text.Length; i++)
         {
-            case JsonValueKind.Object:
-                foreach (var p in e.EnumerateObject())
-                {
-                    _ = p.Name;
-                    CheckStrings(p.Value);
-                }
-                break;
-            case JsonValueKind.Array:
-                foreach (var item in e.EnumerateArray()) CheckStrings(item);
-                break;
-            case JsonValueKind.String:
-                _ = e.GetString();
-                break;
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                sb.Append(c).Append(text[++i]);
+                continue;
+            }
+            if (char.IsSurrogate(c))
+            {
+                sb.Append('\ufffd');
+                continue;
+            }
+            if (c == '"') inString = !inString;
+            if (!inString || c != '\\' || i + 1 >= text.Length)
+            {
+                sb.Append(c);
+                continue;
+            }
+            if (EscapedUnit(text, i) is not { } unit || !char.IsSurrogate(unit))
+            {
+                // Any other escape, copied whole so that an escaped quote or backslash is not taken for more.
+                sb.Append(c).Append(text[++i]);
+                continue;
+            }
+            if (char.IsHighSurrogate(unit) && EscapedUnit(text, i + 6) is { } low && char.IsLowSurrogate(low))
+            {
+                sb.Append(text, i, 12);
+                i += 11;
+                continue;
+            }
+            sb.Append("\\ufffd");
+            i += 5;
         }
+        return sb.ToString();
+    }
+
+    private static bool NeedsRepair(string text)
+    {
+        foreach (char c in text)
+        {
+            if (char.IsSurrogate(c)) return true;
+        }
+        return text.Contains("\\ud", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>The code unit of a \uXXXX escape starting at <paramref name="at"/>, if there is one.</summary>
+    private static char? EscapedUnit(string text, int at)
+    {
+        if (at + 6 > text.Length || text[at] != '\\' || text[at + 1] != 'u') return null;
+        return ushort.TryParse(text.AsSpan(at + 2, 4), System.Globalization.NumberStyles.AllowHexSpecifier, null, out var v) ? (char)v : null;
     }
 
     public string RequireId() => Text(root, "id") ?? throw new InvalidDataException("Bridge call to " + Dest + " has no id.");
