@@ -5,8 +5,8 @@ namespace Vexa.Desktop.Storage;
 
 /// <summary>
 /// The preference store as a JSON file in the device folder. Changes stay in memory until <see cref="Save"/>,
-/// which replaces the file atomically. A missing or corrupt file reads as empty; a corrupt one is never
-/// overwritten until an explicit save, and then a copy of it is kept beside it.
+/// which replaces the file atomically. A missing or corrupt file reads as empty, a damaged entry is skipped
+/// alone; a damaged file is never overwritten until an explicit save, and then a copy of it is kept beside it.
 /// </summary>
 public sealed class JsonPreferenceStore : IPreferenceStore
 {
@@ -146,30 +146,52 @@ public sealed class JsonPreferenceStore : IPreferenceStore
             using var doc = JsonDocument.Parse(bytes);
             if (!doc.RootElement.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
                 throw new FormatException("no \"values\" object");
-            var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            var skipped = new List<string>();
             foreach (var p in values.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"entry \"{p.Name}\" is not an object");
-                if (p.Value.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String)
-                    loaded[p.Name] = new Entry(Kind.String, s.GetString(), 0, 0);
-                else if (p.Value.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Number)
-                    loaded[p.Name] = new Entry(Kind.Int, null, i.GetInt32(), 0);
-                else if (p.Value.TryGetProperty("float", out var f))
-                    loaded[p.Name] = new Entry(Kind.Float, null, 0, f.ValueKind == JsonValueKind.Number ? f.GetSingle() : float.Parse(f.GetString()!, CultureInfo.InvariantCulture));
-                else throw new FormatException($"entry \"{p.Name}\" has no known kind");
+                // One damaged entry costs that entry only; the file is still kept aside at the next save.
+                if (ReadEntry(p.Value) is { } entry) entries[p.Name] = entry;
+                else skipped.Add(p.Name);
             }
-            foreach (var (k, v) in loaded) entries[k] = v;
+            if (skipped.Count > 0) MarkUnreadable($"entries skipped: \"{string.Join("\", \"", skipped)}\"", keptOthers: true);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentNullException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
-            MarkUnreadable(e.Message);
+            entries.Clear();
+            MarkUnreadable(e.Message, keptOthers: false);
         }
     }
 
-    private void MarkUnreadable(string why)
+    /// <summary>The entry's value, or null when it is of no known kind or does not fit it.</summary>
+    private static Entry? ReadEntry(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) return null;
+        try
+        {
+            if (e.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String)
+                return new Entry(Kind.String, s.GetString(), 0, 0);
+            if (e.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Number)
+                return i.TryGetInt32(out int n) ? new Entry(Kind.Int, null, n, 0) : null;
+            if (e.TryGetProperty("float", out var f))
+            {
+                if (f.ValueKind == JsonValueKind.Number) return new Entry(Kind.Float, null, 0, f.GetSingle());
+                if (f.ValueKind == JsonValueKind.String && float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float v))
+                    return new Entry(Kind.Float, null, 0, v);
+            }
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            // Text that is not well-formed UTF-16.
+            return null;
+        }
+    }
+
+    private void MarkUnreadable(string why, bool keptOthers = false)
     {
         fileUnreadable = true;
         LoadError = why;
-        Application.Log("Preferences file unreadable, starting empty: " + why, string.Empty, LogType.Warning);
+        Application.Log(keptOthers ? "Preferences file damaged, the other entries are kept: " + why : "Preferences file unreadable, starting empty: " + why,
+            string.Empty, LogType.Warning);
     }
 }

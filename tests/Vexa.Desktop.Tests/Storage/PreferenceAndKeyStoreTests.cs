@@ -53,6 +53,27 @@ public class PreferenceAndKeyStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(device.Path, "prefs.json.corrupt-*"))));
     }
 
+    [Theory]
+    [InlineData("{\"bool\":true}")]
+    [InlineData("{\"int\":3000000000}")]
+    [InlineData("{\"int\":1.5}")]
+    [InlineData("{\"float\":\"loud\"}")]
+    [InlineData("{\"string\":\"\\ud800\"}")]
+    [InlineData("7")]
+    public void ADamagedEntryIsSkippedAloneAndTheFileKeptAside(string bad)
+    {
+        var path = device.File("prefs.json");
+        string content = "{\"version\":1,\"values\":{\"volume\":{\"float\":0.25},\"bad\":" + bad
+            + ",\"notify\":{\"int\":1},\"push\":{\"string\":\"tok\"}}}";
+        File.WriteAllText(path, content);
+        var store = new JsonPreferenceStore(path);
+        Assert.Contains("bad", store.LoadError);
+        Assert.Equal((0.25f, 1, "tok", false), (store.GetFloat("volume", 1), store.GetInt("notify", 0), store.GetString("push", ""), store.HasKey("bad")));
+        Assert.True(store.Save());
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(device.Path, "prefs.json.corrupt-*"))));
+        Assert.Equal("tok", new JsonPreferenceStore(path).GetString("push", ""));
+    }
+
     [Fact]
     public void AMissingFileIsEmptyWithoutError()
     {
