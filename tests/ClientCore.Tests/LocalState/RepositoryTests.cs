@@ -2,6 +2,7 @@ using Orvane.Config;
 using Orvane.Entity;
 using Orvane.Interface.Repository;
 using Orvane.Interface.Storage;
+using Vexa.Desktop.Storage;
 
 namespace ClientCore.Tests.LocalState;
 
@@ -70,6 +71,36 @@ public class RepositoryTests : IDisposable
         var fresh = new MultiStorageClient(new StorageSettings.Transfer());
         Assert.Equal("me", fresh.GetString(StorageKeys.PasswordSaveKey));
         Assert.Equal(5, fresh.GetInt(StorageKeys.UserIdSaveKey));
+    }
+
+    [Theory]
+    [InlineData("preferences first")]
+    [InlineData("slot first")]
+    public void AStartFromOneCopyRebuildsTheOtherSoALaterDamageOfTheFirstLosesNothing(string order)
+    {
+        UserAccountRepository.Instance.Save(new UserAccount(9, "u9", "pw9"));
+        UserAuthRepository.Instance.Save(new UserAuth("at9", "rt9"));
+        void DamagePreferences()
+        {
+            File.WriteAllText(bed.Storage.Preferences.FilePath, "{ damaged");
+            Vexa.Desktop.DesktopPlatform.RegisterStorage(bed.Device);
+        }
+        void DamageSlot() => File.WriteAllText(Directory.GetFiles(bed.Device, "transfer.txt", SearchOption.AllDirectories).Single(), "damaged");
+        (string, string, string, string) Start()
+        {
+            // A new run: fresh repositories over what is on disk.
+            var go = new Vexa.GameObject("start");
+            var account = go.AddComponent<UserAccountRepository>().Load().Get();
+            var auth = go.AddComponent<UserAuthRepository>().Load().Get();
+            return (account.UserName, account.Password, auth.AccessToken, auth.RefreshToken);
+        }
+
+        if (order == "preferences first") DamagePreferences();
+        else DamageSlot();
+        Assert.Equal(("u9", "pw9", "at9", "rt9"), Start());
+        if (order == "preferences first") DamageSlot();
+        else DamagePreferences();
+        Assert.Equal(("u9", "pw9", "at9", "rt9"), Start());
     }
 
     [Fact]

@@ -22,7 +22,15 @@ public partial class UserAccountRepository : SingletonOrvaneBehaviour<UserAccoun
         var password = client.GetString(StorageKeys.PasswordSaveKey);
         if (string.IsNullOrEmpty(userName) || string.IsNullOrEmpty(password)) return Option<UserAccount>.Empty();
         Debug.AddSecret(password);
-        return Option<UserAccount>.Of(new UserAccount(userId, userName, password));
+        var account = new UserAccount(userId, userName, password);
+        // Read from one copy only (the other lost or damaged): rebuild the other whole, so that a later damage
+        // of the first still leaves one good copy.
+        if (!client.BothHold(StorageKeys.UserIdSaveKey, userId) || !client.BothHold(StorageKeys.UsernameSaveKey, userName)
+            || !client.BothHold(StorageKeys.PasswordSaveKey, password))
+        {
+            Save(account);
+        }
+        return Option<UserAccount>.Of(account);
     }
 
     public void Save(UserAccount account)

@@ -44,7 +44,10 @@ public partial class UserAuthRepository : SingletonOrvaneBehaviour<UserAuthRepos
         if (string.IsNullOrEmpty(access) || string.IsNullOrEmpty(refresh)) return Option<UserAuth>.Empty();
         Debug.AddSecret(access);
         Debug.AddSecret(refresh);
-        return Option<UserAuth>.Of(new UserAuth(access, refresh));
+        var auth = new UserAuth(access, refresh);
+        // As for the account: a pair read from one copy only is written back whole to both.
+        if (!client.BothHold(StorageKeys.AccessTokenSaveKey, access) || !client.BothHold(StorageKeys.RefreshTokenSaveKey, refresh)) Save(auth);
+        return Option<UserAuth>.Of(auth);
     }
 
     public void Save(UserAuth auth)

@@ -52,6 +52,13 @@ public class MultiStorageClient
     /// <summary>Deletes the slot's directory; the preference store is not touched.</summary>
     public void DeleteAll() => storageClient.DeleteAll();
 
+    /// <summary>True when both copies hold <paramref name="value"/> under <paramref name="key"/>.</summary>
+    public bool BothHold(StorageKey key, string value) =>
+        playerPreferences.GetString(key, string.Empty) == value && storageClient.GetString(key, string.Empty) == value;
+
+    public bool BothHold(StorageKey key, int value) =>
+        playerPreferences.GetInt(key, -1) == value && storageClient.GetInt(key, -1) == value;
+
     public string GetString(StorageKey key)
     {
         var value = playerPreferences.GetString(key, string.Empty);
