@@ -194,6 +194,8 @@ public sealed class LocalStore : IStorePurchasing, IStoreController, IStoreProdu
             }
         };
         sheet.Show();
+        var scene = Scene.Active;
+        if (scene != null && scene.GetSystem<SheetBackKey>() == null) scene.AddSystem(new SheetBackKey(this));
         SheetOpened?.Invoke(sheet);
         Report(LocalStoreStep.SheetShown, product.Id);
     }
@@ -269,6 +271,20 @@ public sealed class LocalStore : IStorePurchasing, IStoreController, IStoreProdu
     {
         var digits = RandomNumberGenerator.GetString("0123456789", 16);
         return $"{digits[..4]}-{digits[4..8]}-{digits[8..12]}-{digits[12..]}";
+    }
+
+    /// <summary>The back key closes the sheet as a cancel, before the screens behind it see the key.</summary>
+    private sealed class SheetBackKey(LocalStore store) : ISceneSystem
+    {
+        public int Order => -1000;
+
+        public void PreUpdate(Scene scene)
+        {
+            var open = store.Sheet;
+            if (open == null || !Input.BackPressed) return;
+            Input.ConsumeBack();
+            open.Cancel();
+        }
     }
 
     public void Dispose()

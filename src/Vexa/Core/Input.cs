@@ -87,6 +87,13 @@ public static class Input
     /// <summary>The device back key (Escape or the mouse back button) was pressed this frame.</summary>
     public static bool BackPressed => downThisFrame.Contains(Key.Back) || downThisFrame.Contains(Key.Escape);
 
+    /// <summary>Takes this frame's back key away from later readers: a sheet or dialog on top answers it itself.</summary>
+    public static void ConsumeBack()
+    {
+        downThisFrame.Remove(Key.Back);
+        downThisFrame.Remove(Key.Escape);
+    }
+
     public static void Enqueue(InputEvent e) => incoming.Enqueue(e);
 
     public static bool GetKey(Key key) => held.Contains(key);

@@ -55,6 +55,13 @@ public sealed class LocalStoreTests : IDisposable
         public void OnPurchaseFailed(StoreProduct product, StorePurchaseFailure reason) => Heard.Add("failed " + product.Id + " " + reason);
     }
 
+    private sealed class BackKeyReader : Component
+    {
+        public bool Saw;
+
+        protected internal override void Update() => Saw |= Input.BackPressed;
+    }
+
     /// <summary>A new run of the store on the same device folder, initialised.</summary>
     private Listener Start(LocalStoreSettings? settings = null, bool withKey = true, params string[] ids)
     {
@@ -182,7 +189,15 @@ public sealed class LocalStoreTests : IDisposable
         l.Controller.InitiatePurchase(p2, "x");
         Click(store.Sheet!.DeclineButton!);
 
-        Assert.Equal(["initialized", "failed p2 SignatureInvalid", "failed p3 ExistingPurchasePending", "failed p2 UserCancelled", "failed p2 PaymentDeclined"], l.Heard);
+        // The back key cancels the sheet, and the screens behind it do not see the key.
+        l.Controller.InitiatePurchase(p2, "x");
+        var behind = new GameObject("Behind").AddComponent<BackKeyReader>();
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.Null(store.Sheet);
+        Assert.False(behind.Saw);
+
+        Assert.Equal(["initialized", "failed p2 SignatureInvalid", "failed p3 ExistingPurchasePending", "failed p2 UserCancelled", "failed p2 PaymentDeclined", "failed p2 UserCancelled"], l.Heard);
         Assert.Empty(store.Pending);
         Assert.False(File.Exists(store.PendingFilePath));
     }
