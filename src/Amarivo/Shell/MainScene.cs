@@ -150,6 +150,7 @@ public static class MainScene
         popupCanvas.PopupOverlayTemplate = PopupTemplates.Overlay();
 
         Amarivo.Screens.NativeScreenScenes.Add(system, screens, canvasObject, dispatcher);
+        PlayerKit.Add(system, screens, history, webScreen, routing.GetComponent<Orvane.Presentation.Screens.ScreenSwitcher>()!);
 
         var main = system.AddComponent<GameMain>();
         main.uncaunghtExceptionHundler = uncaught;

@@ -350,6 +350,27 @@ public sealed unsafe class DesktopHost : EngineHost
         return new Rect(0, bottom, width, height - top - bottom);
     }
 
+    private readonly Dictionary<CursorShape, IntPtr> cursors = new();
+    private CursorShape shownCursor;
+
+    private void ShowCursor(CursorShape shape)
+    {
+        if (shape == shownCursor) return;
+        shownCursor = shape;
+        if (!cursors.TryGetValue(shape, out var c))
+        {
+            var id = shape switch
+            {
+                CursorShape.Hand => SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER,
+                CursorShape.Busy => SDL_SystemCursor.SDL_SYSTEM_CURSOR_PROGRESS,
+                _ => SDL_SystemCursor.SDL_SYSTEM_CURSOR_DEFAULT,
+            };
+            c = (IntPtr)SDL_CreateSystemCursor(id);
+            cursors[shape] = c;
+        }
+        if (c != IntPtr.Zero) SDL_SetCursor((SDL_Cursor*)c);
+    }
+
     private void SetFullScreen(bool on)
     {
         if (window != null && !SDL_SetWindowFullscreen(window, on))
@@ -359,6 +380,7 @@ public sealed unsafe class DesktopHost : EngineHost
     /// <summary>Draws the scene with Skia at the window's pixel size and presents it.</summary>
     protected override void Present()
     {
+        ShowCursor(Cursor.Current);
         if (mode == DesktopPresentMode.WindowSurface) PresentSurface();
         else PresentTexture();
         if (Frames == 1) Diagnostics.StartupTimeline.Mark("first frame presented");
@@ -562,6 +584,11 @@ public sealed unsafe class DesktopHost : EngineHost
 
     private void ReleaseSdl()
     {
+        foreach (var c in cursors.Values)
+        {
+            if (c != IntPtr.Zero) SDL_DestroyCursor((SDL_Cursor*)c);
+        }
+        cursors.Clear();
         surface?.Dispose();
         surface = null;
         backSurface?.Dispose();

@@ -106,6 +106,8 @@ public static class SdlInputMapper
         SDL_Keycode.SDLK_C => Key.C,
         SDL_Keycode.SDLK_V => Key.V,
         SDL_Keycode.SDLK_X => Key.X,
+        SDL_Keycode.SDLK_Q => Key.Q,
+        SDL_Keycode.SDLK_F5 => Key.F5,
         SDL_Keycode.SDLK_F11 => Key.F11,
         _ => Key.None,
     };

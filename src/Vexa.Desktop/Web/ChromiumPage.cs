@@ -52,6 +52,7 @@ internal sealed class ChromiumPage : IWebViewBackend
     private static readonly TimeSpan FreshFrameWait = TimeSpan.FromMilliseconds(250);
 
     private Texture2D? frame;
+    private volatile CursorShape cursor;
     private SKImage? pendingImage;
     private long pendingStamp;
     private int pressedButtons;
@@ -68,6 +69,8 @@ internal sealed class ChromiumPage : IWebViewBackend
     }
 
     public Texture2D? Frame => frame;
+
+    public CursorShape Cursor => cursor;
 
     public string? Url => committedUrl;
 
@@ -113,6 +116,7 @@ internal sealed class ChromiumPage : IWebViewBackend
             conn.Post("Runtime.addBinding", P(("name", PageScripts.MessageBinding)), sid);
             conn.Post("Runtime.addBinding", P(("name", PageScripts.BridgeBinding)), sid);
             conn.Post("Runtime.addBinding", P(("name", PageScripts.ClipboardBinding)), sid);
+            conn.Post("Runtime.addBinding", P(("name", PageScripts.CursorBinding)), sid);
             conn.Post("Page.addScriptToEvaluateOnNewDocument", P(("source", PageScripts.Source)), sid);
             var pattern = new JsonObject { ["urlPattern"] = "*", ["resourceType"] = "Document", ["requestStage"] = "Request" };
             conn.Post("Fetch.enable", new JsonObject { ["patterns"] = new JsonArray(pattern) }, sid);
@@ -519,6 +523,9 @@ internal sealed class ChromiumPage : IWebViewBackend
                     case PageScripts.ClipboardBinding:
                         Raise(() => Vexa.UI.Clipboard.SetText(payload));
                         break;
+                    case PageScripts.CursorBinding:
+                        cursor = payload == "hand" ? CursorShape.Hand : CursorShape.Default;
+                        break;
                 }
                 break;
             }
@@ -667,6 +674,7 @@ internal sealed class ChromiumPage : IWebViewBackend
         if (!startedRaised) RaiseStarted(url);
         startedRaised = false;
         documentReportable = true;
+        cursor = CursorShape.Default;
         committedUrl = url;
         // A new document may live in a new renderer; asking again makes sure its frames come.
         if (wantFrames) MainThread.Post(() => { if (!disposed && screencasting) StartScreencast(); });

@@ -6,6 +6,7 @@ internal static class PageScripts
     public const string MessageBinding = "__vexaCall";
     public const string BridgeBinding = "__vexaBridge";
     public const string ClipboardBinding = "__vexaClipboard";
+    public const string CursorBinding = "__vexaCursor";
 
     /// <summary>
     /// Gives the page <c>Vexa.call(text)</c> and <c>VexaBridge.postMessage(json)</c>, and keeps every navigation
@@ -72,6 +73,18 @@ internal static class PageScripts
               var e = new ClipboardEvent('paste', { clipboardData: data, bubbles: true, cancelable: true, composed: true });
               if (target.dispatchEvent(e)) document.execCommand('insertText', false, t);
             } });
+          }
+          // Whether the pointer is over something tappable, told only when it changes.
+          var cursor = window.__vexaCursor, overTappable = false;
+          var tappable = 'a[href],area[href],button,select,summary,label,[role=button],[role=link],[onclick],'
+            + 'input[type=button],input[type=submit],input[type=reset],input[type=checkbox],input[type=radio],'
+            + '.vexa_transition,.vexa_back,.vexa_open_app_setting';
+          if (typeof cursor === 'function') {
+            document.addEventListener('mouseover', function (e) {
+              var el = e.target && e.target.nodeType === 1 ? e.target : null;
+              var on = !!el && !el.disabled && (getComputedStyle(el).cursor === 'pointer' || !!(el.closest && el.closest(tappable)));
+              if (on !== overTappable) { overTappable = on; cursor(on ? 'hand' : 'default'); }
+            }, true);
           }
           window.open = function (url) {
             if (url !== undefined && url !== null && String(url) !== '') {

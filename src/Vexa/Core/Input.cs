@@ -25,6 +25,8 @@ public enum Key
     C,
     V,
     X,
+    Q,
+    F5,
     F11,
 }
 

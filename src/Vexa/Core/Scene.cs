@@ -196,6 +196,7 @@ public sealed class Scene
         for (int i = 0; i < systems.Count; i++) Guard(systems[i], static (s, sc) => s.PostLateUpdate(sc), this);
 
         ProcessDestroys();
+        Cursor.EndFrame();
     }
 
     public void Render(Rendering.IDrawContext context)

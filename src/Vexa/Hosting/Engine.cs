@@ -37,6 +37,7 @@ public static class Engine
         Input.Reset();
         Application.Reset();
         Screen.Reset();
+        Cursor.Reset();
         MainThread.Clear();
         Scene.ResetClocks();
         Action[] registered;

@@ -161,6 +161,17 @@ public sealed class UISystem : ISceneSystem
             }
         }
         UpdateTextInput();
+        if (Tappable(Raycast(Input.PointerPosition)?.GameObject)) Cursor.Request(CursorShape.Hand);
+    }
+
+    /// <summary>
+    /// Whether a click on <paramref name="go"/> does something: an interactable widget, or any other click
+    /// handler. Every screen and popup built from these widgets gets the hand cursor from this.
+    /// </summary>
+    public static bool Tappable(GameObject? go)
+    {
+        var click = FindHandler<IPointerClickHandler>(go);
+        return click is Selectable s ? s.IsInteractable() : click != null;
     }
 
     public void PostLateUpdate(Scene s) => EnsureLayout();

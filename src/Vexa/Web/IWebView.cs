@@ -92,6 +92,9 @@ public interface IWebViewBackend : IDisposable
     /// <summary>The latest drawn frame of the page; null until the first frame arrives.</summary>
     Texture2D? Frame { get; }
 
+    /// <summary>The pointer's shape over the part of the page it was last moved over (a hand over links and buttons).</summary>
+    CursorShape Cursor => CursorShape.Default;
+
     string? Url { get; }
 
     /// <summary>Size of the page's rectangle in surface pixels and the pixels per CSS pixel.</summary>

@@ -99,6 +99,7 @@ public sealed class WebViewSystem : ISceneSystem
                     break;
             }
         }
+        if ((captured ?? HitTest(Input.PointerPosition)) is { } over) Cursor.Request(over.Backend!.Cursor);
     }
 
     public void Render(Scene scene, IDrawContext context)

@@ -7,4 +7,6 @@ public class OkPopup : PopupBase
     public Button? okButton;
 
     public void OnPushOkButton(Action action) => okButton?.OnClick.AddListener(action);
+
+    protected override IEnumerable<Button?> KeyboardButtons => [okButton, closeButton];
 }

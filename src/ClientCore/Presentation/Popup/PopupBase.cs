@@ -8,11 +8,20 @@ namespace Orvane.Presentation.Popup;
 
 /// <summary>
 /// Base of the dialogs: sizes the box to its content once layout has settled, plays the opening and closing
-/// animations and shows scroll hints when the content is longer than the box.
+/// animations and shows scroll hints when the content is longer than the box. The top-most open popup also
+/// answers the keyboard: Enter or Space presses the focused button (the default one until Tab moves the
+/// focus), Tab and Shift+Tab move between its buttons, and the back key presses its close or No button.
 /// </summary>
 public class PopupBase : OrvaneBehaviour
 {
     private const int LayoutSettleFrames = 2;
+    private static readonly Vector2 FocusScale = new(1.06f);
+    private static readonly List<PopupBase> open = new();
+
+    static PopupBase() => global::Vexa.Hosting.Engine.RegisterReset(static () => open.Clear());
+
+    private int focus = -1;
+    private bool focusShown;
 
     public GameObject? PopupOverlay;
     public Button? closeButton;
@@ -65,6 +74,64 @@ public class PopupBase : OrvaneBehaviour
         GetComponent<Animator>()?.SetTrigger("Start");
     }
 
+    /// <summary>The popup that answers the keyboard: the last one opened that is still shown.</summary>
+    public static PopupBase? Topmost
+    {
+        get
+        {
+            for (int i = open.Count - 1; i >= 0; i--)
+            {
+                if (!open[i].IsDestroyed && open[i].IsActiveAndEnabled) return open[i];
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The buttons in the order Tab visits them; the first is pressed by Enter until Tab moves on.</summary>
+    protected virtual IEnumerable<Button?> KeyboardButtons => [closeButton];
+
+    /// <summary>The button the back key presses; none leaves the popup open.</summary>
+    protected virtual Button? CancelButton => closeButton;
+
+    protected override void OnEnable()
+    {
+        open.Remove(this);
+        open.Add(this);
+    }
+
+    protected override void OnDisable() => open.Remove(this);
+
+    protected override void Update()
+    {
+        if (Topmost != this) return;
+        var buttons = KeyboardButtons.Where(b => b != null && b.IsInteractable()).Cast<Button>().ToList();
+        if (focus >= buttons.Count) focus = -1;
+        foreach (var e in Input.FrameEvents)
+        {
+            if (e.Kind != InputEventKind.KeyDown) continue;
+            switch (e.Key)
+            {
+                case Key.Tab when buttons.Count > 0:
+                    int step = (e.Modifiers & KeyModifiers.Shift) != 0 ? -1 : 1;
+                    focus = ((focus < 0 ? 0 : focus + step) % buttons.Count + buttons.Count) % buttons.Count;
+                    focusShown = true;
+                    break;
+                // A text field in the popup keeps its own Enter and Space.
+                case Key.Enter or Key.Space when buttons.Count > 0 && UISystem.EnsureFor(GameObject.Scene).Focused == null:
+                    buttons[Math.Max(0, focus)].Click();
+                    return;
+                case Key.Back or Key.Escape:
+                    CancelButton?.Click();
+                    return;
+            }
+        }
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var rt = buttons[i].GetComponent<RectTransform>();
+            if (rt != null) rt.LocalScale = focusShown && i == focus ? FocusScale : Vector2.One;
+        }
+    }
+
     public void Close() => GameObject.Destroy(GameObject);
 
     public void CloseAnimationStart()
@@ -90,6 +157,7 @@ public class PopupBase : OrvaneBehaviour
 
     protected override void OnDestroy()
     {
+        open.Remove(this);
         if (PopupOverlay != null && !PopupOverlay.IsDestroyed) GameObject.Destroy(PopupOverlay);
     }
 }

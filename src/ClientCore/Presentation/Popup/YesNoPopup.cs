@@ -10,4 +10,8 @@ public class YesNoPopup : PopupBase
     public void OnPushYesButton(Action action) => yesButton?.OnClick.AddListener(action);
 
     public void OnPushNoButton(Action action) => noButton?.OnClick.AddListener(action);
+
+    protected override IEnumerable<Button?> KeyboardButtons => [yesButton, noButton, closeButton];
+
+    protected override Button? CancelButton => closeButton ?? noButton;
 }

@@ -31,10 +31,25 @@ public class History : OrvaneBehaviour
 
     protected override void OnDestroy() => SingletonLookup<History>.Clear(this);
 
+    /// <summary>
+    /// Asked instead of quitting when the back key would leave the game (a scene setting); without one the
+    /// game quits at once.
+    /// </summary>
+    public Action? confirmQuit;
+
     protected override void Update()
     {
         if (!Input.BackPressed) return;
+        // An open popup answers the back key itself; nothing steps back or quits from under it.
+        if (Popup.PopupBase.Topmost != null) return;
         if (CanBack()) Back();
+        else RequestQuit();
+    }
+
+    /// <summary>Leaves the game, after asking when the scene says to.</summary>
+    public void RequestQuit()
+    {
+        if (confirmQuit != null) confirmQuit();
         else Application.Quit();
     }
 

@@ -49,6 +49,15 @@ public partial class WebViewScreen : Screens.IScreen
 
     public bool IsLoadError => isLoadError;
 
+    /// <summary>
+    /// A page load is on its way: asked for (by the app or by the page) and not yet loaded or failed. What the
+    /// player sees while it lasts is the shell's business (a progress line, a busy pointer).
+    /// </summary>
+    public bool IsPageLoading => pageLoading;
+
+    private bool pageLoading;
+    private int loadsRequested;
+
     public string Url => url;
 
     public string ScreenLocation => url;
@@ -71,7 +80,7 @@ public partial class WebViewScreen : Screens.IScreen
         webView ??= GetComponent<IWebView>() ?? GameObject.AddComponent<WebViewObject>();
         webView.Init(new WebViewCallbacks
         {
-            ShouldCancelLoad = ShouldCancelLoadPage,
+            ShouldCancelLoad = AskAndTrackLoad,
             Message = OnMessageReceived,
             LoadError = OnPageError,
             HttpError = OnPageError,
@@ -120,6 +129,8 @@ public partial class WebViewScreen : Screens.IScreen
     public void LoadUrl()
     {
         isReadyDisplayScreen = false;
+        pageLoading = webView != null;
+        loadsRequested++;
         if (!needAppendAccessToken)
         {
             PerformLoad();
@@ -148,6 +159,7 @@ public partial class WebViewScreen : Screens.IScreen
     public void Reload()
     {
         isReadyDisplayScreen = false;
+        pageLoading = webView != null;
         webView?.Reload();
     }
 
@@ -155,6 +167,16 @@ public partial class WebViewScreen : Screens.IScreen
     {
         webView?.SetVisibility(visible);
         isDisplaying = visible;
+    }
+
+    // A navigation let through is a load under way; one cancelled (and not replaced by a load of ours) is none.
+    private bool AskAndTrackLoad(string requestUrl)
+    {
+        int before = loadsRequested;
+        bool cancel = ShouldCancelLoadPage(requestUrl);
+        if (!cancel) pageLoading = true;
+        else if (loadsRequested == before) pageLoading = false;
+        return cancel;
     }
 
     public bool ShouldCancelLoadPage(string requestUrl)
@@ -208,6 +230,7 @@ public partial class WebViewScreen : Screens.IScreen
         Debug.Log("/// OnPageLoaded:url = " + loadedUrl);
         StartupTimeline.Mark("first page loaded");
         isReadyDisplayScreen = true;
+        pageLoading = false;
         if (isFirstLoad) EvaluateJStoGetUserAgent();
         if (ContentsDispatcher.HasInstance) ContentsDispatcher.Instance.PropergateUrlHookContents(loadedUrl);
         if (!Uri.TryCreate(loadedUrl, UriKind.Absolute, out var uri)) return;
@@ -227,6 +250,7 @@ public partial class WebViewScreen : Screens.IScreen
 
     public void OnPageError(string error)
     {
+        pageLoading = false;
         if (isLoadError) return;
         isReadyDisplayScreen = true;
         isLoadError = true;

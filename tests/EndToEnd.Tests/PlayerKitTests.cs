@@ -1,0 +1,96 @@
+using Amarivo.Shell;
+using Orvane.Presentation.Contents;
+using Orvane.Presentation.Popup;
+using Orvane.Presentation.Screens.Error;
+using Vexa;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Feedback on a slow load and the quit question, on the reference server and Chromium.</summary>
+public class PlayerKitTests
+{
+    private static ShellBed Booted()
+    {
+        var bed = ShellBed.Start();
+        Assert.True(bed.StepUntil(() => bed.PageShown, 30));
+        bed.StepFor(0.5);
+        return bed;
+    }
+
+    private static void Shot(ShellBed bed, string name)
+    {
+        if (Environment.GetEnvironmentVariable("AMARIVO_SHOTS") is { Length: > 0 } dir)
+            File.WriteAllBytes(Path.Combine(dir, name), bed.Host.Screenshot());
+    }
+
+    [Fact]
+    public void A_slow_page_shows_the_loading_line_and_a_busy_pointer_and_a_second_tap_starts_no_second_load()
+    {
+        using var bed = Booted();
+        var loading = bed.Host.Scene.FindObjectOfType<LoadingIndicator>()!;
+        bed.Server.Controls.AddFault(new Amarivo.Server.FaultRule { Path = "/story/", DelayMs = 4000, Count = 1 });
+        bed.Run("location.href = '/story/?access_token=' + new URLSearchParams(location.search).get('access_token')");
+        Assert.True(bed.StepUntil(() => loading.IsBlocking));
+        // Within the first moment only taps are held back; the line would flicker on every quick load.
+        bed.Host.Steps(6);
+        Assert.False(loading.IsShowing);
+        Assert.True(bed.StepUntil(() => loading.IsShowing));
+        bed.Host.Steps(24);
+        Assert.Equal(CursorShape.Busy, Cursor.Current);
+        Shot(bed, "slow-load.png");
+
+        // The player taps the title's start button again while waiting.
+        bed.Host.Click(270, 832);
+        Assert.True(bed.StepUntil(() => bed.PageShown && bed.Url!.Contains("/story/") && !loading.IsShowing, 30));
+        bed.StepFor(0.5);
+        Assert.Contains("/story/", bed.Url);
+        Assert.Contains("/story/", bed.Parts.History.GetCurrentPath());
+        Assert.False(loading.IsBlocking);
+        Assert.NotEqual(CursorShape.Busy, Cursor.Current);
+    }
+
+    [Fact]
+    public void Leaving_the_game_by_the_back_key_or_ctrl_q_is_asked_first_and_never_from_under_an_error_popup()
+    {
+        using var bed = Booted();
+        var quit = bed.Host.Scene.FindObjectOfType<QuitConfirmation>()!;
+        Assert.False(bed.Parts.History.CanBack());
+
+        // Back with nothing to go back to asks; back again answers no.
+        bed.Host.PressKey(Key.Escape);
+        Assert.True(bed.StepUntil(() => quit.Open is { IsDestroyed: false }));
+        bed.StepFor(0.5);
+        Shot(bed, "quit-popup.png");
+        bed.Host.PressKey(Key.Escape);
+        Assert.True(bed.StepUntil(() => quit.Open is not { IsDestroyed: false }));
+        Assert.False(Application.QuitRequested);
+
+        // Ctrl+Q asks too; Tab moves from Yes to No, and Enter presses it.
+        bed.Host.PressKey(Key.Q, KeyModifiers.Control);
+        Assert.True(bed.StepUntil(() => quit.Open is { IsDestroyed: false }));
+        bed.Host.PressKey(Key.Tab);
+        bed.Host.PressKey(Key.Tab);
+        bed.Host.Step();
+        bed.Host.PressKey(Key.Enter);
+        Assert.True(bed.StepUntil(() => quit.Open is not { IsDestroyed: false }));
+        Assert.False(Application.QuitRequested);
+
+        // An error popup answers the back key itself: no question, no quitting.
+        ContentsDispatcher.ApplicationError(ErrorStatus.Retry, null);
+        Assert.True(bed.StepUntil(() => bed.Parts.ErrorScreen.IsOpenedPopup));
+        bed.Host.PressKey(Key.Escape);
+        bed.Host.PressKey(Key.Q, KeyModifiers.Control);
+        bed.StepFor(0.3);
+        Assert.True(bed.Parts.ErrorScreen.IsOpenedPopup);
+        Assert.Same(bed.Parts.ErrorScreen.GameObject.GetComponentInChildren<OkPopup>(), PopupBase.Topmost);
+        Assert.False(Application.QuitRequested);
+
+        // Its own default button takes Enter; then back asks to quit, and Enter (Yes) quits.
+        bed.Host.PressKey(Key.Enter);
+        Assert.True(bed.StepUntil(() => !bed.Parts.ErrorScreen.IsOpenedPopup));
+        bed.Host.PressKey(Key.Escape);
+        Assert.True(bed.StepUntil(() => quit.Open is { IsDestroyed: false }));
+        bed.Host.PressKey(Key.Enter);
+        Assert.True(bed.StepUntil(() => Application.QuitRequested));
+    }
+}
