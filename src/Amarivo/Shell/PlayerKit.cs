@@ -82,10 +82,12 @@ internal sealed class LoadingIndicator : Component
         return indicator;
     }
 
-    protected override void Update()
+    // After the frame's routines, so the next frame's taps meet the state a switch or a load has just reached.
+    protected override void LateUpdate()
     {
         bool busy = (web?.IsPageLoading ?? false) || (switcher?.IsScreenSwitching ?? false);
         busyFor = busy ? busyFor + Time.UnscaledDeltaTime : 0;
+
         blocker?.SetActive(busy && busyFor < BlockLimit);
         bool show = busy && busyFor >= Delay;
         line?.SetActive(show);

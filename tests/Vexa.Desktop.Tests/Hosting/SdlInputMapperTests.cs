@@ -78,7 +78,7 @@ public sealed class SdlInputMapperTests
         Assert.Equal(KeyModifiers.Control | KeyModifiers.Shift, e.Modifiers);
         if (key != Key.Back)
             Assert.Single(Map(KeyEvent(SDL_EventType.SDL_EVENT_KEY_DOWN, code, repeat: true)));
-        Assert.Empty(Map(KeyEvent(SDL_EventType.SDL_EVENT_KEY_DOWN, SDL_Keycode.SDLK_F5)));
+        Assert.Empty(Map(KeyEvent(SDL_EventType.SDL_EVENT_KEY_DOWN, SDL_Keycode.SDLK_F6)));
     }
 
     [Fact]
