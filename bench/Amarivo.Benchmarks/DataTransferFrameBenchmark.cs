@@ -7,7 +7,10 @@ using Orvane.Presentation.Parts;
 using Orvane.Presentation.Screens.DataTransfer;
 using Orvane.Presentation.Screens.ShowDataTransfer;
 using Vexa;
+using Vexa.Desktop;
 using Vexa.Desktop.Hosting;
+using Vexa.Desktop.Rendering;
+using Vexa.Hosting;
 using Vexa.UI;
 
 namespace Amarivo.Benchmarks;
@@ -24,18 +27,34 @@ namespace Amarivo.Benchmarks;
 [MemoryDiagnoser]
 public class DataTransferFrameBenchmark
 {
-    private DesktopHost window = null!;
+    private DesktopHost? window;
+    private HeadlessHost? headless;
+    private SkiaOffscreenRenderer? offscreen;
     private InputField? typing;
     private int flip;
 
     [Params("Backdrop", "Show", "Input", "Typing")]
     public string Screen { get; set; } = "Show";
 
+    /// <summary><c>Window</c> as the player sees it; <c>Offscreen</c> the same frame drawn without presenting, to split the cost.</summary>
+    [Params("Window", "Offscreen")]
+    public string Target { get; set; } = "Window";
+
     [GlobalSetup]
     public void Setup()
     {
-        window = new DesktopHost(new DesktopHostOptions { Present = DesktopPresentMode.WindowSurface });
-        var scene = window.Scene;
+        Scene scene;
+        if (Target == "Window")
+        {
+            window = new DesktopHost(new DesktopHostOptions { Present = DesktopPresentMode.WindowSurface });
+            scene = window.Scene;
+        }
+        else
+        {
+            headless = new HeadlessHost(540, 960);
+            offscreen = DesktopPlatform.RegisterRendering();
+            scene = headless.Scene;
+        }
         GameObject root;
         using (scene.SuspendActivation())
         {
@@ -73,15 +92,16 @@ public class DataTransferFrameBenchmark
             }
         }
         root.SetActive(true);
-        for (int i = 0; i < 30; i++) window.RunFrame();
+        for (int i = 0; i < 30; i++) RunFrame();
         typing?.ActivateInputField();
-        for (int i = 0; i < 30; i++) window.RunFrame();
+        for (int i = 0; i < 30; i++) RunFrame();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        window.Dispose();
+        window?.Dispose();
+        headless?.Dispose();
         Services.Reset();
     }
 
@@ -89,6 +109,17 @@ public class DataTransferFrameBenchmark
     public void Frame()
     {
         if (Screen == "Typing") typing!.Text = (flip++ & 1) == 0 ? "3rp3Y1PSAkJYtb1M" : "3rp3Y1PSAkJYtb1Mx";
-        window.RunFrame();
+        RunFrame();
+    }
+
+    private void RunFrame()
+    {
+        if (window != null)
+        {
+            window.RunFrame();
+            return;
+        }
+        headless!.Step();
+        offscreen!.RenderFrame(headless.Scene);
     }
 }

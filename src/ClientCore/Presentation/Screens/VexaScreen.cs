@@ -28,6 +28,29 @@ public class VexaScreen : OrvaneBehaviour, IScreen
     {
     }
 
+    private Action? pendingInitComplete;
+
+    /// <summary>
+    /// Keeps the switcher's callback and activates the screen's object; the callback runs once the screen is
+    /// active (at once when it already is). Screens that use it call <see cref="ReportDisplayed"/> when enabled.
+    /// </summary>
+    protected void ActivateAndReport(Action? onInitComplete)
+    {
+        pendingInitComplete = onInitComplete;
+        if (GameObject.ActiveSelf) ReportDisplayed();
+        else GameObject.SetActive(true);
+    }
+
+    /// <summary>Marks the screen displaying and calls the kept callback, once, if the screen is active.</summary>
+    protected void ReportDisplayed()
+    {
+        if (pendingInitComplete == null || !GameObject.ActiveInHierarchy) return;
+        isDisplaying = true;
+        var callback = pendingInitComplete;
+        pendingInitComplete = null;
+        callback();
+    }
+
     public bool ValidatePath(string requestPath) =>
         !string.IsNullOrEmpty(path) && requestPath != null && requestPath.Contains(path, StringComparison.Ordinal);
 }

@@ -18,19 +18,15 @@ public class DataTransferScreen : VexaScreen
     public GameObject? finishedScreen;
     public GameObject? inputScreen;
 
-    private Action? onInitComplete;
-
     public override void DisplayScreen(Action onInitComplete)
     {
-        this.onInitComplete = onInitComplete;
         transferId?.SetTextWithoutNotify(string.Empty);
         transferKey?.SetTextWithoutNotify(string.Empty);
         defectFailedMessage?.SetActive(false);
         invalidFailedMessage?.SetActive(false);
         finishedScreen?.SetActive(false);
         inputScreen?.SetActive(true);
-        if (GameObject.ActiveSelf) Ready();
-        else GameObject.SetActive(true);
+        ActivateAndReport(onInitComplete);
     }
 
     public override void DisableScreen()
@@ -47,14 +43,5 @@ public class DataTransferScreen : VexaScreen
     public void BackToTopPage() =>
         ContentsDispatcher.Instance.DisplayWebViewWithAccessToken(AppConfigValues.GetStringValue(AppConfigKeys.Api.BaseURL) ?? string.Empty, '?');
 
-    protected override void OnEnable() => Ready();
-
-    private void Ready()
-    {
-        if (onInitComplete == null || !GameObject.ActiveInHierarchy) return;
-        isDisplaying = true;
-        var callback = onInitComplete;
-        onInitComplete = null;
-        callback();
-    }
+    protected override void OnEnable() => ReportDisplayed();
 }

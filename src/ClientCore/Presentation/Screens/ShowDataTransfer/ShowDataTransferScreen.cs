@@ -27,18 +27,16 @@ public class ShowDataTransferScreen : VexaScreen
     public GameObject? copiedNotice;
     public float copiedNoticeSeconds = 1.6f;
 
-    private Action? onInitComplete;
     private UserAccount? shownAccount;
     private Action? mailAction;
     private float copiedNoticeUntil = -1f;
 
     public override void DisplayScreen(Action onInitComplete)
     {
-        this.onInitComplete = onInitComplete;
         new ActionSequencer()
             .Sync(SetTransferData)
             .Sync(LoadBanner)
-            .Execute(Activate);
+            .Execute(() => ActivateAndReport(onInitComplete));
     }
 
     public override void DisableScreen()
@@ -57,7 +55,7 @@ public class ShowDataTransferScreen : VexaScreen
         if (copiedNotice != null) copiedNotice.SetActive(false);
     }
 
-    protected override void OnEnable() => Ready();
+    protected override void OnEnable() => ReportDisplayed();
 
     protected override void Update()
     {
@@ -114,20 +112,5 @@ public class ShowDataTransferScreen : VexaScreen
         if (copiedNotice == null) return;
         copiedNotice.SetActive(true);
         copiedNoticeUntil = Time.UnscaledTime + copiedNoticeSeconds;
-    }
-
-    private void Activate()
-    {
-        if (GameObject.ActiveSelf) Ready();
-        else GameObject.SetActive(true);
-    }
-
-    private void Ready()
-    {
-        if (onInitComplete == null || !GameObject.ActiveInHierarchy) return;
-        isDisplaying = true;
-        var callback = onInitComplete;
-        onInitComplete = null;
-        callback();
     }
 }
