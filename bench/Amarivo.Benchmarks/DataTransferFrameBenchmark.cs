@@ -18,7 +18,8 @@ namespace Amarivo.Benchmarks;
 /// <summary>
 /// One frame of each data transfer screen in the SDL window at 540×960 (under xvfb-run without a screen): the
 /// scene's update, UI layout, drawing with Skia and presenting the changed tiles. <c>Backdrop</c> is the anchor:
-/// the same window showing only the screens' background. <c>Show</c> is the show screen with its id and key;
+/// the same window showing only the screens' background; <c>BackdropTyping</c> the anchor of the typing frame, one
+/// bare field on that background typed into every frame (what presenting a changed field costs by itself). <c>Show</c> is the show screen with its id and key;
 /// <c>Input</c> the input screen with both fields filled and the key field focused (its caret blinks);
 /// <c>Typing</c> the input screen while a character is typed into the key field every frame.
 /// Left out: the campaign banner's GIF frames (no server here; the banner is drawn on the settings screen's
@@ -33,7 +34,7 @@ public class DataTransferFrameBenchmark
     private InputField? typing;
     private int flip;
 
-    [Params("Backdrop", "Show", "Input", "Typing")]
+    [Params("Backdrop", "BackdropTyping", "Show", "Input", "Typing")]
     public string Screen { get; set; } = "Show";
 
     /// <summary><c>Window</c> as the player sees it; <c>Offscreen</c> the same frame drawn without presenting, to split the cost.</summary>
@@ -76,6 +77,11 @@ public class DataTransferFrameBenchmark
                 case "Backdrop":
                     root = NativeScreenKit.ScreenRoot(screens, "Backdrop");
                     break;
+                case "BackdropTyping":
+                    root = NativeScreenKit.ScreenRoot(screens, "Backdrop");
+                    typing = Widgets.InputField(root, "");
+                    typing.Text = "3rp3Y1PSAkJYtb1M";
+                    break;
                 case "Show":
                     var show = DataTransferScreenScene.BuildShow(screens, null);
                     show.transferId!.Text = "ww09if9zek";
@@ -108,7 +114,7 @@ public class DataTransferFrameBenchmark
     [Benchmark]
     public void Frame()
     {
-        if (Screen == "Typing") typing!.Text = (flip++ & 1) == 0 ? "3rp3Y1PSAkJYtb1M" : "3rp3Y1PSAkJYtb1Mx";
+        if (Screen.EndsWith("Typing", StringComparison.Ordinal)) typing!.Text = (flip++ & 1) == 0 ? "3rp3Y1PSAkJYtb1M" : "3rp3Y1PSAkJYtb1Mx";
         RunFrame();
     }
 

@@ -11,6 +11,7 @@ using Orvane.Presentation.Popup;
 using Orvane.Presentation.Screens;
 using Orvane.Presentation.Screens.DataTransfer;
 using Orvane.Presentation.Screens.Error;
+using Orvane.Presentation.Screens.Main;
 using Orvane.Presentation.Screens.ShowDataTransfer;
 using Orvane.UseCase;
 using Vexa;
@@ -60,6 +61,7 @@ public sealed class DataTransferScreenTests : IDisposable
         system.AddComponent<StaticRoutine>();
         system.AddComponent<ContentsDispatcher>();
         system.AddComponent<ScreenSwitcher>();
+        system.AddComponent<History>();
         system.AddComponent<AttributionController>();
         system.AddComponent<BannerDataLoader>();
         var groups = system.AddComponent<UserGroupUseCase>();
@@ -239,20 +241,37 @@ public sealed class DataTransferScreenTests : IDisposable
     }
 
     [Fact]
-    public void A_token_failure_after_the_account_was_adopted_shows_the_retry_screen()
+    public void A_token_failure_after_the_account_was_adopted_shows_the_retry_screen_and_its_retry_ends_on_the_finished_view()
     {
-        Display(input);
+        var dispatcher = ContentsDispatcher.Instance;
+        var errorObject = Node("ErrorScreen", popups.Parent!);
+        errorObject.SetActive(false);
+        var errorScreen = errorObject.AddComponent<ErrorScreen>();
+        errorScreen.popupList.Add(new(ErrorStatus.Retry, new Template("Retry", parent =>
+        {
+            var root = Node("Retry", parent!);
+            root.AddComponent<OkPopup>().okButton = Node("Ok", root).AddComponent<Button>();
+            root.AddComponent<RetryErrorPopup>();
+            return root;
+        })));
+        dispatcher.errorScreen = errorScreen;
+        dispatcher.screens.Add(input);
+        Assert.True(dispatcher.DisplayVexaScreen(input.Path));
+        env.Bed.Host.Steps(4);
+
         bool tokenDown = true;
         var normal = server.Script!;
         server.Script = r => r.Path == "/api/token/issue" && tokenDown ? ScriptedResponse.Text(500, "down") : normal(r);
         Tap("old+user", "old key");
-        Assert.True(env.StepUntil(() => env.Bed.Errors.Count > 0));
+        Assert.True(env.StepUntil(() => errorScreen.IsOpenedPopup));
         Assert.Equal(ErrorStatus.Retry, env.Bed.Errors.Single().Status);
-        Assert.False(finished.ActiveSelf);
+        env.Bed.Host.Steps(4);
+        Assert.False(input.IsDisplaying || finished.ActiveSelf);
 
         tokenDown = false;
-        env.Bed.Errors.Single().Retry!();
-        Assert.True(env.StepUntil(() => finished.ActiveSelf));
+        errorObject.GetComponentInChildren<OkPopup>()!.okButton!.Click();
+        Assert.True(env.StepUntil(() => input.IsDisplaying && finished.ActiveSelf && ReferenceEquals(dispatcher.Switcher!.CurrentScreen, input)));
+        Assert.False(form.ActiveSelf);
         Assert.Equal("TOK-2", env.Bed.UserAccess.UserAuth.Value.AccessToken);
     }
 

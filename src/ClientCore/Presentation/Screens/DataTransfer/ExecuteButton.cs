@@ -55,10 +55,22 @@ public class ExecuteButton : OrvaneBehaviour
             {
                 Debug.Log("ExecuteDataTransfer is Success.");
                 if (IsDestroyed) return;
-                finishedScreen?.SetActive(true);
-                inputScreen?.SetActive(false);
+                ShowFinished();
             });
         }, error => ContentsDispatcher.ApplicationError(ErrorStatus.Retry, error.Recovery));
+    }
+
+    private void ShowFinished()
+    {
+        // A token failure on the way put the retry screen up, which closed this screen: the player would be
+        // left on the error screen's backdrop after the retry, so the screen is shown again, finished.
+        var screen = GetComponentInParent<DataTransferScreen>();
+        if (screen != null && !screen.IsDisplaying && ContentsDispatcher.Instance.IsVexaScreenPath(screen.Path))
+        {
+            ContentsDispatcher.Instance.DisplayVexaScreen(screen.Path);
+        }
+        finishedScreen?.SetActive(true);
+        inputScreen?.SetActive(false);
     }
 
     private void OnNotAccepted()
