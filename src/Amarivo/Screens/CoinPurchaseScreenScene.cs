@@ -10,7 +10,11 @@ using static Amarivo.Screens.NativeScreenKit;
 namespace Amarivo.Screens;
 
 /// <summary>Marks the coin screen's outcome popups, so that each can be told apart on screen.</summary>
-public sealed class PurchaseCompletePopup : Component;
+public sealed class PurchaseCompletePopup : Component
+{
+    // Coins arriving ring the game's coin sound.
+    protected override void Start() => Orvane.Presentation.Sound.SoundManager.Instance.PlaySe("se_coin", null, 0, null);
+}
 
 public sealed class PurchaseRetryPopup : Component;
 
