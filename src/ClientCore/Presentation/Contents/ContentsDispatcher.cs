@@ -1,49 +1,167 @@
+using Orvane.Config;
 using Orvane.Framework.Vexa;
+using Orvane.Interface.External.AttributionSdk;
+using Orvane.Presentation.Parts;
+using Orvane.Presentation.Screens;
 using Orvane.Presentation.Screens.Error;
+using Orvane.Presentation.Screens.Main;
+using Vexa;
 
 namespace Orvane.Presentation.Contents;
 
 /// <summary>
-/// Entry points that every layer may call to put something in front of the user: application errors and
-/// the maintenance page. Routing and the screens themselves live in the other parts of this class.
+/// The single entry point for changing what is shown: a path goes to the native screen that accepts it,
+/// anything else is a page for the web view. Application errors are routed to the error screen from here.
 /// </summary>
 public partial class ContentsDispatcher : OrvaneBehaviour
 {
-    /// <summary>Told of every application error before it is shown (diagnostics, tests).</summary>
-    internal static event Action<ErrorStatus, Action?, Action?>? ApplicationErrorRaised;
+    public ErrorScreen? errorScreen;
+    public List<VexaScreen> screens = new();
+    public List<Content> contents = new();
+    public string movieScreenPath = string.Empty;
+    public List<ResizeRect> resizeRects = new();
 
-    /// <summary>Told whenever the maintenance page is requested (diagnostics, tests).</summary>
-    internal static event Action? MaintenancePageRequested;
+    private WebViewScreen? webView;
+    private ScreenSwitcher? screenSwitcher;
+    private string firstOpenUrl = string.Empty;
+    private bool firstPageLoaded;
 
-    /// <summary>Shows the error screen with <paramref name="status"/>; its retry is the general-error action.</summary>
-    public static void ApplicationError(ErrorStatus status)
+    /// <summary>The initialised dispatcher; one that start-up has not initialised yet is initialised without a web view.</summary>
+    public static ContentsDispatcher Instance => SingletonLookup<ContentsDispatcher>.Get(onFound: static d => d.Init(null));
+
+    internal static bool HasInstance => SingletonLookup<ContentsDispatcher>.Known != null;
+
+    public ScreenSwitcher? Switcher => screenSwitcher;
+
+    /// <summary>Start-up has given the dispatcher its web view, so pages (and deep links) can be shown.</summary>
+    public bool HasWebView => webView != null;
+
+    public void Init(WebViewScreen? webViewScreen)
     {
-        ApplicationErrorRaised?.Invoke(status, null, null);
-        ShowApplicationError(status, null, null, useGeneralErrorAction: true, replaceClosedAction: false);
+        SingletonLookup<ContentsDispatcher>.Set(this);
+        firstPageLoaded = false;
+        webView = webViewScreen;
+        screenSwitcher = GetComponent<ScreenSwitcher>() ?? GameObject.AddComponent<ScreenSwitcher>();
     }
 
-    /// <summary>Shows the error screen with <paramref name="status"/> and <paramref name="callback"/> as its retry.</summary>
-    public static void ApplicationError(ErrorStatus status, Action? callback)
+    protected override void OnDestroy() => SingletonLookup<ContentsDispatcher>.Clear(this);
+
+    public void DisplayWebViewWithAccessToken(string url, char bond)
     {
-        ApplicationErrorRaised?.Invoke(status, callback, null);
-        ShowApplicationError(status, callback, null, useGeneralErrorAction: false, replaceClosedAction: false);
+        if (webView == null) return;
+        webView.SetUrl(url).AppendAccessTokenToUrl(bond);
+        ShowWebView();
     }
 
-    /// <summary>As above; <paramref name="onClosed"/> runs whenever the error popup closes.</summary>
-    public static void ApplicationError(ErrorStatus status, Action? callback, Action? onClosed)
+    public void DisplayWebView(string url)
     {
-        ApplicationErrorRaised?.Invoke(status, callback, onClosed);
-        ShowApplicationError(status, callback, onClosed, useGeneralErrorAction: false, replaceClosedAction: true);
+        if (webView == null) return;
+        webView.SetUrl(url);
+        ShowWebView();
     }
 
-    /// <summary>Shows the game's top page without the access token: the server is in maintenance.</summary>
-    public static void DisplayWebViewTopPageForMaintenance()
+    public void DisplayWebView()
     {
-        MaintenancePageRequested?.Invoke();
-        ShowMaintenanceTopPage();
+        if (webView == null || webView.IsDisplaying) return;
+        webView.SetVisibilityActiveOnly();
+        screenSwitcher!.SwitchScreen(webView);
     }
 
-    static partial void ShowApplicationError(ErrorStatus status, Action? callback, Action? onClosed, bool useGeneralErrorAction, bool replaceClosedAction);
+    public void DisplayWebViewTopPage()
+    {
+        if (webView == null) return;
+        webView.SetHomeUrl();
+        ShowWebView();
+    }
 
-    static partial void ShowMaintenanceTopPage();
+    private void ShowMaintenancePage()
+    {
+        if (webView == null) return;
+        // A native screen waiting on the request that met maintenance will never report ready.
+        screenSwitcher?.AbandonPendingSwitch();
+        webView.SetUrl(AppConfigValues.GetStringValue(AppConfigKeys.Api.HomeURL) ?? string.Empty);
+        ShowWebView();
+    }
+
+    private void ShowWebView()
+    {
+        if (webView!.IsDisplaying) webView.LoadUrl();
+        else screenSwitcher!.SwitchScreen(webView);
+    }
+
+    public void DisplayFirstPage()
+    {
+        if (webView == null || firstPageLoaded) return;
+        AttributionController.Instance.TrackLoadFirstPage();
+        if (string.IsNullOrEmpty(firstOpenUrl)) DisplayWebViewTopPage();
+        else DisplayWebViewWithAccessToken(firstOpenUrl, '?');
+        firstPageLoaded = true;
+    }
+
+    public void DisplayFirstPageFromDeepLink(string url)
+    {
+        if (webView == null || string.IsNullOrEmpty(url)) return;
+        var full = AppConfigValues.GetStringValue(AppConfigKeys.Api.BaseURL) + "/" + url;
+        if (firstPageLoaded) DisplayWebViewWithAccessToken(full, '?');
+        else firstOpenUrl = full;
+    }
+
+    public bool DisplayVexaScreen(string path)
+    {
+        if (!IsVexaScreenPath(path)) return false;
+        foreach (var r in resizeRects)
+        {
+            if (r != null && !r.IsDestroyed) r.Apply();
+        }
+        var screen = FindScreen(path)!;
+        if (!screenSwitcher!.SwitchScreen(screen))
+        {
+            Debug.Log("Could not switch screen.");
+            return false;
+        }
+        History.Instance.Record(path);
+        return true;
+    }
+
+    public void DisplayMovie()
+    {
+        if (!IsVexaScreenPath(movieScreenPath)) return;
+        if (!screenSwitcher!.SwitchScreen(FindScreen(movieScreenPath)!)) Debug.Log("Could not switch screen.");
+    }
+
+    public bool IsVexaScreenPath(string path) => FindScreen(path) != null;
+
+    private VexaScreen? FindScreen(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        foreach (var s in screens)
+        {
+            if (s != null && s.ValidatePath(path)) return s;
+        }
+        return null;
+    }
+
+    public void AddObjectDestroyedWhenSwitchScreen(GameObject obj) => screenSwitcher?.AddDestroyableObject(obj);
+
+    public void PropergateUrlHookContents(string url)
+    {
+        foreach (var content in contents)
+        {
+            if (content != null && !content.IsDestroyed) content.ProcessUrl(url);
+        }
+    }
+
+    private static void ShowApplicationError(ErrorStatus status, Action? callback, Action? onClosed, bool useGeneralErrorAction, bool replaceClosedAction)
+    {
+        var d = SingletonLookup<ContentsDispatcher>.Known;
+        if (d?.errorScreen == null || d.screenSwitcher == null) return;
+        d.errorScreen.SetErrorStatus(status).SetCallback(useGeneralErrorAction ? d.errorScreen.ShowGeneralError : callback);
+        if (replaceClosedAction) d.errorScreen.SetClosedCallback(onClosed);
+        d.screenSwitcher.SwitchErrorScreen(d.errorScreen);
+    }
+
+    private static void ShowMaintenanceTopPage()
+    {
+        SingletonLookup<ContentsDispatcher>.Known?.ShowMaintenancePage();
+    }
 }
