@@ -234,7 +234,16 @@ public sealed class LocalStore : IStorePurchasing, IStoreController, IStoreProdu
         var left = pending.Where(p => p.TransactionId != product.TransactionId).ToList();
         if (left.Count == pending.Count) return;
         Report(LocalStoreStep.Finishing, product.Id);
-        file.Save(left);
+        try
+        {
+            file.Save(left);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Still on disk, so it comes again at the next start; the server answers it as already credited.
+            Application.Log("Local store: could not finish " + product.Id + ": " + e.Message, string.Empty, LogType.Error);
+            return;
+        }
         pending = left;
         Report(LocalStoreStep.Finished, product.Id);
     }

@@ -203,6 +203,28 @@ public sealed class LocalStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_purchase_that_cannot_be_recorded_is_not_charged_and_one_that_cannot_be_finished_stays_pending()
+    {
+        var l = Start();
+        var p1 = Product(l, "p1");
+        // A directory where the record goes: every replacement of the file fails.
+        Directory.CreateDirectory(store!.PendingFilePath);
+        l.Controller!.InitiatePurchase(p1, "payload");
+        store.Sheet!.Confirm();
+        Assert.Equal("failed p1 Unknown", l.Heard[^1]);
+        Assert.Empty(store.Pending);
+
+        Directory.Delete(store.PendingFilePath);
+        l.Controller.InitiatePurchase(p1, "payload");
+        store.Sheet!.Confirm();
+        Assert.Equal("purchase p1", l.Heard[^1]);
+        File.Delete(store.PendingFilePath);
+        Directory.CreateDirectory(store.PendingFilePath);
+        l.Controller.ConfirmPendingPurchase(p1);
+        Assert.Single(store.Pending);
+    }
+
+    [Fact]
     public void An_unreadable_purchase_file_is_kept_aside_and_the_store_starts_empty()
     {
         Directory.CreateDirectory(Path.Combine(device, "store"));
