@@ -47,7 +47,7 @@ public static class ShellRunner
         if (options.InstallDesktopEntry)
         {
             var exe = Environment.ProcessPath ?? Path.Combine(AppContext.BaseDirectory, "Amarivo");
-            messages.WriteLine("amarivo: installed " + Vexa.Desktop.OS.DesktopEntry.Install(exe, "sorvale-app"));
+            messages.WriteLine("amarivo: installed " + Vexa.Desktop.OS.DesktopEntry.Install(exe, "sorvale-app", iconPng: Shell.AppIcon.Png(256)));
             return 0;
         }
 
@@ -96,6 +96,7 @@ public static class ShellRunner
                 SafeAreaTop = options.SafeAreaTop,
                 SafeAreaBottom = options.SafeAreaBottom,
                 Scale = options.Scale,
+                Icon = Shell.AppIcon.Render(128),
             });
         }
         float k = options.Scale ?? 1f;

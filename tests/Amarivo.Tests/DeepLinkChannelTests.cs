@@ -37,14 +37,27 @@ public class DeepLinkChannelTests
     }
 
     [Fact]
-    public void TheDesktopEntryRegistersTheSchemeWithAQuotedExecutable()
+    public void TheDesktopEntryRegistersTheSchemeWithAQuotedExecutableAndItsIcon()
     {
         var text = DesktopEntry.Content("/opt/my games/Amarivo", "sorvale-app");
         Assert.Contains("MimeType=x-scheme-handler/sorvale-app;", text);
         Assert.Contains("Exec=\"/opt/my games/Amarivo\" %u", text);
-        var folder = Path.Combine(Path.GetTempPath(), "amarivo-apps-" + Guid.NewGuid().ToString("N"));
-        var written = DesktopEntry.Install("/usr/bin/amarivo", "sorvale-app", folder);
+        Assert.Contains("\nIcon=amarivo\n", text);
+        foreach (var line in new[] { "Name[ja]=", "Comment=", "Comment[ja]=" })
+            Assert.Contains(text.Split('\n'), l => l.StartsWith(line, StringComparison.Ordinal) && l.Length > line.Length);
+        var data = Path.Combine(Path.GetTempPath(), "amarivo-data-" + Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(data, "applications");
+        var written = DesktopEntry.Install("/usr/bin/amarivo", "sorvale-app", folder, Amarivo.Shell.AppIcon.Png(256));
         Assert.Equal(DesktopEntry.Content("/usr/bin/amarivo", "sorvale-app"), File.ReadAllText(written));
-        Directory.Delete(folder, true);
+        // The icon the entry names is in the icon theme beside it, a 256-pixel picture with the game's colours.
+        using (var icon = SkiaSharp.SKBitmap.Decode(Path.Combine(data, "icons", "hicolor", "256x256", "apps", "amarivo.png")))
+        {
+            Assert.Equal((256, 256), (icon.Width, icon.Height));
+            Assert.Equal(0, icon.GetPixel(0, 0).Alpha);
+            Assert.Equal(255, icon.GetPixel(128, 40).Alpha);
+        }
+        if (Environment.GetEnvironmentVariable("AMARIVO_SHOTS") is { Length: > 0 } shots)
+            File.Copy(Path.Combine(data, "icons", "hicolor", "256x256", "apps", "amarivo.png"), Path.Combine(shots, "icon.png"), overwrite: true);
+        Directory.Delete(data, true);
     }
 }

@@ -26,6 +26,9 @@ public sealed record DesktopHostOptions
 
     public bool FullScreen { get; init; }
 
+    /// <summary>The window's icon (the desktop shows it in the title bar and the task switcher).</summary>
+    public SKBitmap? Icon { get; init; }
+
     /// <summary>
     /// The desktop scale to draw at (1.5 makes the 540x960 phone 810x1440 pixels); null takes the desktop's own
     /// (its content scale: GDK_SCALE, Xft.dpi or the compositor's scale).
@@ -118,6 +121,7 @@ public sealed unsafe class DesktopHost : EngineHost
             if (window == null) throw new DesktopHostException("SDL could not open a window: " + SDL_GetError());
             SDL_SetWindowMinimumSize(window, 180, 320);
             FitToScale();
+            SetIcon(this.options.Icon);
             SDL_ShowWindow(window);
             SDL_SyncWindow(window);
             mode = this.options.Present;
@@ -348,6 +352,17 @@ public sealed unsafe class DesktopHost : EngineHost
             return new Rect(0, height / 2, width, 1);
         }
         return new Rect(0, bottom, width, height - top - bottom);
+    }
+
+    private void SetIcon(SKBitmap? icon)
+    {
+        if (icon == null || icon.ColorType != SKColorType.Bgra8888) return;
+        // Skia's BGRA bytes are SDL's ARGB8888 on a little-endian machine.
+        var format = BitConverter.IsLittleEndian ? SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888 : SDL_PixelFormat.SDL_PIXELFORMAT_BGRA8888;
+        var surface = SDL_CreateSurfaceFrom(icon.Width, icon.Height, format, icon.GetPixels(), icon.RowBytes);
+        if (surface == null) return;
+        if (!SDL_SetWindowIcon(window, surface)) Application.Log("Window: the icon was not taken: " + SDL_GetError(), string.Empty, LogType.Warning);
+        SDL_DestroySurface(surface);
     }
 
     private readonly Dictionary<CursorShape, IntPtr> cursors = new();

@@ -7,19 +7,30 @@ public static class DesktopEntry
 {
     public const string FileName = "amarivo.desktop";
 
+    /// <summary>The icon's name in the desktop's icon theme.</summary>
+    public const string IconName = "amarivo";
+
     public static string Content(string executable, string scheme) =>
         "[Desktop Entry]\n" +
         "Type=Application\n" +
         "Name=Amarivo\n" +
-        "Comment=Amarivo\n" +
+        "Name[ja]=Amarivo 〜星降る庭の約束〜\n" +
+        "GenericName=Romance game\n" +
+        "GenericName[ja]=恋愛ゲーム\n" +
+        "Comment=A story of love and stars: promises made in a garden where the stars fall\n" +
+        "Comment[ja]=恋と星のものがたり。星降る庭で交わした約束の物語\n" +
+        $"Icon={IconName}\n" +
         $"Exec={Quote(executable)} %u\n" +
         "Terminal=false\n" +
         "Categories=Game;\n" +
         $"MimeType=x-scheme-handler/{scheme};\n" +
         "StartupNotify=true\n";
 
-    /// <summary>Writes the entry into the user's applications folder and makes it the scheme's default handler.</summary>
-    public static string Install(string executable, string scheme, string? applicationsFolder = null)
+    /// <summary>
+    /// Writes the entry into the user's applications folder and makes it the scheme's default handler; the icon
+    /// (PNG, <paramref name="iconSize"/> pixels square) goes into the icon theme beside it.
+    /// </summary>
+    public static string Install(string executable, string scheme, string? applicationsFolder = null, byte[]? iconPng = null, int iconSize = 256)
     {
         var folder = applicationsFolder ?? Path.Combine(
             Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } d ? d
@@ -30,6 +41,16 @@ public static class DesktopEntry
         var tmp = path + ".tmp";
         File.WriteAllText(tmp, Content(executable, scheme));
         File.Move(tmp, path, overwrite: true);
+        if (iconPng != null)
+        {
+            var theme = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(folder))!, "icons", "hicolor");
+            var icons = Path.Combine(theme, $"{iconSize}x{iconSize}", "apps");
+            Directory.CreateDirectory(icons);
+            var icon = Path.Combine(icons, IconName + ".png");
+            File.WriteAllBytes(icon + ".tmp", iconPng);
+            File.Move(icon + ".tmp", icon, overwrite: true);
+            TryRun("gtk-update-icon-cache", "--quiet", "--ignore-theme-index", theme);
+        }
         TryRun("xdg-mime", "default", FileName, "x-scheme-handler/" + scheme);
         TryRun("update-desktop-database", folder);
         return path;
