@@ -85,6 +85,8 @@ public sealed class MainShellContent : IShellContent, IDisposable
             shownNative = current;
             shownNativeFrame = Time.FrameCount;
         }
+        // The movie is on screen with its first picture, not with the black before it.
+        if (current is Orvane.Presentation.Screens.MoviePlay.MoviePlayScreen { moviePlayer.mediaPlayer.Texture.Native: null }) return false;
         return Time.FrameCount - shownNativeFrame >= 3;
     }
 
