@@ -122,6 +122,7 @@ public sealed class DataTransferTests : IAsyncLifetime
         using (var b = Boot("device-b"))
         {
             Assert.NotEqual(playedOnA, MyPageShows(b));
+            var givenUp = b.Parts.GameMain.userAccessUseCase!.UserAuth.Value.AccessToken;
             var input = OpenFromOtherPage<DataTransferScreen>(b, "/native/transfer-input");
             ClickOn(b, input.transferId!);
             b.Host.Type(id);
@@ -145,6 +146,13 @@ public sealed class DataTransferTests : IAsyncLifetime
             var moved = UserAccountRepository.Instance.Load().Get();
             Assert.Equal((id, moved.Password), (show.transferId!.Text, show.transferKey!.Text));
             Assert.NotEqual(key, moved.Password);
+
+            // A page B still holds with the token of the account it gave up (its back history) renews to the moved one.
+            b.Run($"location.href = '/mypage/?access_token={givenUp}'");
+            var now = b.Parts.GameMain.userAccessUseCase!.UserAuth;
+            Assert.True(b.StepUntil(() => b.PageShown && b.Url!.Contains("/mypage/") && !b.Url.Contains(givenUp) && b.Url.Contains(now.Value.AccessToken)),
+                "the stale page did not renew to the moved account's token");
+            Assert.Equal(playedOnA, MyPageShows(b));
         }
 
         // A's old tokens and credentials are refused.
