@@ -113,12 +113,16 @@ public sealed class DataTransferTests : IAsyncLifetime
             var show = OpenFromOtherPage<ShowDataTransferScreen>(a, "/native/transfer-show");
             (id, key) = (show.transferId!.Text, show.transferKey!.Text);
             Assert.Equal((account.UserName, account.Password), (id, key));
+            // The desktop's copy button puts both on the clipboard.
+            ClickOn(a, show.copyToClipboard!);
+            Assert.Contains(id, Clipboard.GetText());
+            Assert.Contains(key, Clipboard.GetText());
             var auth = a.Parts.GameMain.userAccessUseCase!.UserAuth.Value;
             (oldAccess, oldRefresh) = (auth.AccessToken, auth.RefreshToken);
             Save(a, "transfer-show");
         }
 
-        // Device B types them into its input screen and executes with Enter.
+        // Device B types them into its input screen (and pastes them), and executes with Enter.
         using (var b = Boot("device-b"))
         {
             Assert.NotEqual(playedOnA, MyPageShows(b));
@@ -131,6 +135,13 @@ public sealed class DataTransferTests : IAsyncLifetime
             b.Host.Steps(2);
             Assert.Equal((id, key), (input.transferId!.Text, input.transferKey!.Text));
             Save(b, "transfer-input");
+
+            // Pasting what A's copy button copied into the id field fills both fields.
+            input.transferId.Text = input.transferKey.Text = string.Empty;
+            ClickOn(b, input.transferId);
+            b.Host.PressKey(Key.V, KeyModifiers.Control);
+            b.Host.Steps(2);
+            Assert.Equal((id, key), (input.transferId.Text, input.transferKey.Text));
             b.Host.PressKey(Key.Enter);
             Assert.True(b.StepUntil(() => input.finishedScreen!.ActiveSelf), "the transfer did not finish");
             b.StepFor(0.3);

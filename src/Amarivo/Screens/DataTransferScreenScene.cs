@@ -15,6 +15,8 @@ namespace Amarivo.Screens;
 internal static class DataTransferScreenScene
 {
     private const float LineHeight = 112;
+    private const string IdLabel = "引き継ぎID：";
+    private const string KeyLabel = "パスワード：";
 
     public static void Add(GameObject system, GameObject screens, ContentsDispatcher dispatcher)
     {
@@ -45,7 +47,7 @@ internal static class DataTransferScreenScene
         Gap(card, 20);
         // Beyond the phone's screen: a desktop player copies both into a note or a chat in one go.
         screen.copyToClipboard = Pill(card, "IDとパスワードをコピー", primary: false);
-        screen.copyFormat = "引き継ぎID：{0}\nパスワード：{1}";
+        screen.copyFormat = IdLabel + "{0}\n" + KeyLabel + "{1}";
         Paragraph(card, "メールの宛先は、ご自身で入力してください。", 64, 25);
 
         var caution = Card(body, "ご注意");
@@ -118,9 +120,29 @@ internal static class DataTransferScreenScene
         // Enter in either field presses the button, as on a form in a page.
         id.OnSubmit.AddListener(_ => executeButton.Click());
         key.OnSubmit.AddListener(_ => executeButton.Click());
+        // What the show screen's copy button put on the clipboard, pasted into either field, fills both.
+        id.OnValueChanged.AddListener(text => SplitCopied(text, id, key));
+        key.OnValueChanged.AddListener(text => SplitCopied(text, id, key));
 
         MenuBar(root, GameMenu);
         return screen;
+    }
+
+    /// <summary>
+    /// A field holding the copied pair (its line break already dropped by the one-line field) is split into the
+    /// id and the key; anything else is left as typed.
+    /// </summary>
+    internal static void SplitCopied(string text, InputField id, InputField key)
+    {
+        int at = text.IndexOf(IdLabel, StringComparison.Ordinal);
+        int keyAt = at < 0 ? -1 : text.IndexOf(KeyLabel, at + IdLabel.Length, StringComparison.Ordinal);
+        if (keyAt < 0) return;
+        var copiedId = text[(at + IdLabel.Length)..keyAt].Trim();
+        var copiedKey = text[(keyAt + KeyLabel.Length)..].Trim();
+        if (copiedId.Length == 0 || copiedKey.Length == 0) return;
+        id.SetTextWithoutNotify(copiedId);
+        key.SetTextWithoutNotify(copiedKey);
+        key.ActivateInputField();
     }
 
     /// <summary>Marks the transfer's error dialog among the popups.</summary>
