@@ -39,10 +39,15 @@ public class CoinPurchaseTests
 
     internal static List<CoinButton> Buttons(CoinPurchaseScreen screen) => screen.coinList!.GetComponentsInChildren<CoinButton>();
 
+    /// <summary>Taps the middle of <paramref name="target"/> once nothing covers it there, as a player would.</summary>
     internal static void Tap(ShellBed bed, Component target)
     {
         var r = target.GameObject.GetComponent<RectTransform>()!.ScreenRect;
-        bed.Host.Click(r.X + r.Width / 2, r.Y + r.Height / 2);
+        var at = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        var ui = UISystem.EnsureFor(bed.Host.Scene);
+        bool Reaches() => ui.Raycast(at)?.GameObject is { } hit && (hit == target.GameObject || hit.IsDescendantOf(target.GameObject));
+        Assert.True(bed.StepUntil(Reaches), $"{target.GameObject.Name} stays covered by {ui.Raycast(at)?.GameObject.Name ?? "nothing"} (page loading: {bed.Screen.IsPageLoading}, switching: {bed.Parts.Dispatcher.Switcher?.IsScreenSwitching})");
+        bed.Host.Click(at.X, at.Y);
     }
 
     internal static T? Popup<T>(ShellBed bed) where T : Component => bed.Host.Scene.FindObjectOfType<T>();
