@@ -50,6 +50,18 @@ public class PlayerKitTests
     }
 
     [Fact]
+    public void On_the_title_the_pointer_is_a_hand_and_a_tap_anywhere_starts_the_game()
+    {
+        using var bed = Booted();
+        string title = bed.Url!;
+        // Over Rei's picture, away from every link and button.
+        Input.Enqueue(new InputEvent(InputEventKind.PointerMove, new System.Numerics.Vector2(270, 450)));
+        Assert.True(bed.StepUntil(() => Cursor.Current == CursorShape.Hand));
+        bed.Host.Click(270, 450);
+        Assert.True(bed.StepUntil(() => bed.PageShown && bed.Url != title && (bed.Url!.Contains("/tutorial/finish/") || bed.Url.Contains("/loginBonus/"))));
+    }
+
+    [Fact]
     public void Leaving_the_game_by_the_back_key_or_ctrl_q_is_asked_first_and_never_from_under_an_error_popup()
     {
         using var bed = Booted();

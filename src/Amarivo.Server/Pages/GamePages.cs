@@ -123,9 +123,22 @@ internal static partial class GamePages
                 <p class="copyright">ver {H(ctx.Request.Headers["X-APP-VERSION"].ToString() is { Length: > 0 } v ? v : "2.0.7")} ・ © Amarivo Project</p>
               </div>
             </section>
+            {TapAnywhereToStart}
             """;
         return Http.Html(Page("タイトル", body, new PageOptions { PageId = "top", Bgm = "bgm_title", BodyClass = "theme-title", Token = who.Token }));
     }
+
+    // A tap anywhere on the title that is not on a link starts the game, as players of such games expect.
+    const string TapAnywhereToStart = """
+        <style>.title-screen:has(.start-button){cursor:pointer}</style>
+        <script>
+        document.querySelector('.title-screen').addEventListener('click', function (e) {
+          var start = document.querySelector('.start-button');
+          if (!start || (e.target.closest && e.target.closest('a, button, nav'))) return;
+          start.click();
+        });
+        </script>
+        """;
 
     static string StatusBar(ServerCore core, UserRecord user)
     {

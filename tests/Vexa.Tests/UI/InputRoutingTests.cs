@@ -302,3 +302,32 @@ public class InputRoutingTests
         Assert.Equal(new[] { 5f, 7f, 10f, 3f, 2f }, values);
     }
 }
+
+public class CursorTests
+{
+    [Theory]
+    [InlineData(50, 50, CursorShape.Hand)]       // an interactable button
+    [InlineData(50, 250, CursorShape.Hand)]      // the label on a button: the button under it counts
+    [InlineData(350, 50, CursorShape.Default)]   // a button that is not interactable
+    [InlineData(350, 250, CursorShape.Default)]  // a plain picture
+    [InlineData(700, 700, CursorShape.Default)]  // nothing
+    public void The_pointer_is_a_hand_over_what_a_tap_would_press(float x, float y, CursorShape expected)
+    {
+        using var f = new UIFixture();
+        f.Box(f.Root, 0, 0, 200, 100, "button").GameObject.AddComponent<Button>();
+        var labelled = f.Box(f.Root, 0, 200, 200, 100, "labelled").GameObject.AddComponent<Button>();
+        Widgets.Label(labelled.GameObject, "tap");
+        f.Box(f.Root, 300, 0, 200, 100, "off").GameObject.AddComponent<Button>().Interactable = false;
+        f.Box(f.Root, 300, 200, 200, 100, "picture");
+        f.Host.Step();
+        Input.Enqueue(new InputEvent(InputEventKind.PointerMove, new System.Numerics.Vector2(x, y)));
+        f.Host.Step();
+        Assert.Equal(expected, Cursor.Current);
+        // A busy wait outranks it for as long as it is asked for, and no longer.
+        Cursor.Request(CursorShape.Busy);
+        f.Host.Step();
+        Assert.Equal(CursorShape.Busy, Cursor.Current);
+        f.Host.Step();
+        Assert.Equal(expected, Cursor.Current);
+    }
+}
