@@ -62,6 +62,27 @@ public class PlayerKitTests
     }
 
     [Fact]
+    public void The_store_button_opens_the_download_page_and_a_link_the_desktop_cannot_open_is_told_in_the_game()
+    {
+        using var bed = Booted();
+        ContentsDispatcher.ApplicationError(ErrorStatus.InvalidApplicationVersion);
+        Assert.True(bed.StepUntil(() => bed.Parts.ErrorScreen.IsOpenedPopup));
+        bed.StepFor(0.3);
+        bed.Parts.ErrorScreen.GameObject.GetComponentInChildren<OkPopup>()!.okButton!.Click();
+        string download = bed.Server.GameUrl + "/download/";
+        Assert.True(bed.StepUntil(() => { lock (bed.OpenedOutside) return bed.OpenedOutside.Contains(download); }));
+        using (var http = new HttpClient())
+            Assert.Contains("最新版", http.GetStringAsync(download).GetAwaiter().GetResult());
+
+        Vexa.Desktop.OS.SystemOpener.Handler = _ => false;
+        var notice = bed.Host.Scene.FindObjectOfType<LinkFailureNotice>()!;
+        Application.OpenURL("mailto:support@example.com");
+        Assert.True(bed.StepUntil(() => notice.Open is { IsDestroyed: false }));
+        bed.StepFor(0.5);
+        Shot(bed, "link-failed.png");
+    }
+
+    [Fact]
     public void Leaving_the_game_by_the_back_key_or_ctrl_q_is_asked_first_and_never_from_under_an_error_popup()
     {
         using var bed = Booted();

@@ -45,6 +45,7 @@ internal static partial class GamePages
         app.MapGet("/bridge/", (HttpContext ctx) => BridgePage(Identify(ctx, core)));
         app.MapGet("/dataTransfer/error", (HttpContext ctx) => TransferError(ctx));
         app.MapGet("/native/{**rest}", (HttpContext ctx) => NativeOnly(ctx));
+        app.MapGet("/download/", () => Download(core));
     }
 
     static PageUser Identify(HttpContext ctx, ServerCore core)

@@ -20,6 +20,8 @@ internal static class PlayerKit
         var quit = system.AddComponent<QuitConfirmation>();
         quit.template = PopupTemplates.YesNo<QuitPopup>(QuitTitle, QuitMessage, "はい", "いいえ");
         history.confirmQuit = quit.Ask;
+        var notice = system.AddComponent<LinkFailureNotice>();
+        notice.template = PopupTemplates.Ok<LinkFailurePopup>(LinkFailureNotice.Title, LinkFailureNotice.Message, "OK");
         var keys = system.AddComponent<DesktopKeys>();
         keys.history = history;
         keys.web = web;
@@ -103,6 +105,59 @@ internal sealed class LoadingIndicator : Component
             segment.OffsetMin = Vector2.Zero;
             segment.OffsetMax = Vector2.Zero;
         }
+    }
+}
+
+/// <summary>Links that mean something else on a desktop than on the phone the game was made for.</summary>
+public static class DesktopLinks
+{
+    /// <summary>
+    /// A phone's store page (market:// or the store's web address) becomes the operator's download page for the
+    /// desktop game; every other link is opened as it is.
+    /// </summary>
+    public static string ForDesktop(string url, string? downloadPage)
+    {
+        if (string.IsNullOrEmpty(downloadPage)) return url;
+        bool store = url.StartsWith("market:", StringComparison.OrdinalIgnoreCase)
+            || url.StartsWith("https://play.google.com/store/apps/details", StringComparison.OrdinalIgnoreCase);
+        return store ? downloadPage : url;
+    }
+}
+
+/// <summary>Marks the link failure's template.</summary>
+internal sealed class LinkFailurePopup : Component;
+
+/// <summary>Tells the player, in the game, when the desktop could not open a link (no browser, no mail program).</summary>
+internal sealed class LinkFailureNotice : Component
+{
+    public const string Title = "リンクを開けません";
+    public const string Message = "この環境ではリンクを開けませんでした。\nブラウザやメールソフトが\n使えるかご確認ください。";
+
+    public Template? template;
+    private Action<string>? failed;
+
+    /// <summary>The open notice, if any.</summary>
+    public OkPopup? Open { get; private set; }
+
+    protected override void Awake()
+    {
+        // The desktop's opener reports from its own thread; the notice opens on the main thread.
+        failed = _ => MainThread.Post(Show);
+        Vexa.Desktop.OS.SystemOpener.Failed += failed;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (failed != null) Vexa.Desktop.OS.SystemOpener.Failed -= failed;
+    }
+
+    public void Show()
+    {
+        if (IsDestroyed || template == null || Open is { IsDestroyed: false }) return;
+        var popup = template.Instantiate(null).GetComponent<OkPopup>()!;
+        PopupCanvas.Instance.SetPopup(popup);
+        popup.OnPushOkButton(popup.CloseAnimationStart);
+        Open = popup;
     }
 }
 

@@ -60,6 +60,9 @@ internal static class PopupTemplates
         card.GetComponent<Image>()!.OutlineColor = new Color(0.95f, 0.72f, 0.84f);
         var ribbon = UiKit.Panel("Ribbon", card, UiKit.Rose, 52);
         ribbon.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(Width, 150), new Vector2(0.5f, 1));
+        // Only the card's top corners are round: the header's lower edge runs straight across the card.
+        var ribbonBase = UiKit.Panel("RibbonBase", ribbon, UiKit.Rose);
+        ribbonBase.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(Width, 80), new Vector2(0.5f, 0));
         var titleLabel = UiKit.Text("Title", ribbon, title, 52, Color.White, bold: true);
         titleLabel.GameObject.Rect().Stretch(30, 10, 30, 10);
         var text = UiKit.Text("Message", card, message, 38, UiKit.Ink);

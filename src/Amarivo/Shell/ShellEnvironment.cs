@@ -38,7 +38,8 @@ public sealed record ShellFileSettings(
     string? UserAgent = null,
     bool CloudDependencyCheckFails = false,
     bool LimitAdTracking = false,
-    bool Development = false)
+    bool Development = false,
+    string? DownloadPage = null)
 {
     public static ShellFileSettings Read(string path)
     {
@@ -61,6 +62,7 @@ public sealed record ShellFileSettings(
             _ => throw new InvalidDataException($"{path}: shell.permission must be \"granted\", \"ask\" or \"denied\", not \"{permission}\"."),
         };
         var ua = shell.TryGetProperty("userAgent", out var u) && u.ValueKind == JsonValueKind.String ? u.GetString() : null;
+        var download = shell.TryGetProperty("downloadPage", out var dl) && dl.ValueKind == JsonValueKind.String ? dl.GetString() : null;
         return s with
         {
             Offline = Flag("offline"),
@@ -68,6 +70,7 @@ public sealed record ShellFileSettings(
             UserAgent = string.IsNullOrWhiteSpace(ua) ? null : ua,
             CloudDependencyCheckFails = Flag("cloudDependencyCheckFails"),
             LimitAdTracking = Flag("limitAdTracking"),
+            DownloadPage = string.IsNullOrWhiteSpace(download) ? null : download,
         };
     }
 }
@@ -167,7 +170,8 @@ public sealed class ShellEnvironment : IAsyncDisposable
         Store = StoreRegistration.Register(DeviceFolder, SettingsPath, FileSettings.Development);
         Permissions = new DesktopPermissions(Path.Combine(DeviceFolder, "shared-storage"), FileSettings.Permission, SettingsPath);
         Services.Register<IRuntimePermissions>(Permissions);
-        Application.UrlOpener = url => SystemOpener.Open(url);
+        var downloadPage = FileSettings.DownloadPage ?? (baseUrl is { Length: > 0 } ? baseUrl.TrimEnd('/') + "/download/" : null);
+        Application.UrlOpener = url => SystemOpener.Open(DesktopLinks.ForDesktop(url, downloadPage));
 
         if (browser != null)
         {
