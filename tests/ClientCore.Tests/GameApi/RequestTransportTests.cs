@@ -279,14 +279,18 @@ public sealed class RequestTransportTests : IDisposable
     public void Log_lines_leave_out_tokens_and_credential_bodies()
     {
         bed.SignIn(accessToken: "SECRET-ACCESS");
-        server.Script = r => r.Path == "/api/token/issue"
-            ? ScriptedResponse.Json(200, "{\"access_token\":\"ISSUED-TOKEN\",\"refresh_token\":\"ISSUED-REFRESH\"}")
-            : ScriptedResponse.Text(200, "fine");
+        server.Script = r => r.Path switch
+        {
+            "/api/token/issue" => ScriptedResponse.Json(200, "{\"access_token\":\"ISSUED-TOKEN\",\"refresh_token\":\"ISSUED-REFRESH\"}"),
+            "/banner.gif" => ScriptedResponse.Bytes(200, "GIF89a-IMAGE-BYTES"u8.ToArray(), "image/gif"),
+            _ => ScriptedResponse.Text(200, "fine"),
+        };
         int done = 0;
 
         new APIRequestBuilder("/plain").NeedAccessToken().Get().FetchText(_ => done++, _ => done++);
         new APIRequestBuilder("/api/token/issue").PostByFormData(Params(("password", "pw"))).Authentication<Orvane.Entity.AuthToken>(_ => done++, _ => done++);
-        Assert.True(bed.StepUntil(() => done == 2));
+        new APIRequestBuilder("/banner.gif").Get().FetchTextureData(_ => done++, _ => done++);
+        Assert.True(bed.StepUntil(() => done == 3));
 
         var logs = string.Join("\n", bed.Logs());
         Assert.Contains("[Request]" + server.BaseUrl + "/plain", logs);
@@ -294,5 +298,7 @@ public sealed class RequestTransportTests : IDisposable
         Assert.DoesNotContain("SECRET-ACCESS", logs);
         Assert.DoesNotContain("ISSUED-TOKEN", logs);
         Assert.DoesNotContain("ISSUED-REFRESH", logs);
+        Assert.Contains("Request Success :" + server.BaseUrl + "/banner.gif", logs);
+        Assert.DoesNotContain("IMAGE-BYTES", logs);
     }
 }

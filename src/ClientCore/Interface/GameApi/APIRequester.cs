@@ -77,8 +77,12 @@ public partial class APIRequester : OrvaneBehaviour
     public void FetchText(Action<string> onSuccess, Action<RequestError>? onError) =>
         FetchResponse(response => onSuccess(response.Text), error => InvalidAccessTokenErrorHandler(error, onError));
 
-    public void FetchTextureData(Action<byte[]> onSuccess, Action<RequestError>? onError) =>
+    public void FetchTextureData(Action<byte[]> onSuccess, Action<RequestError>? onError)
+    {
+        // An image is no text: written to the log it would be thousands of lines of noise per banner.
+        omitBodyFromLog = true;
         FetchResponse(response => onSuccess(response.Data), error => InvalidAccessTokenErrorHandler(error, onError));
+    }
 
     public void FetchApplicationSchemeUri(Action<string> onSuccess, Action<RequestError>? onError)
     {
