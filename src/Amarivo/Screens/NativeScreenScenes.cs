@@ -7,16 +7,13 @@ namespace Amarivo.Screens;
 /// <summary>Adds the natively drawn screens' scene content to the main scene.</summary>
 internal static class NativeScreenScenes
 {
-    /// <summary>
-    /// Call once the canvas holds everything else: the tap effect goes last so it draws over the pages, the
-    /// native screens and the popups.
-    /// </summary>
+    /// <summary>Adds the banner loader, the native screens under <paramref name="screens"/> and the tap effect over everything.</summary>
     public static void Add(GameObject system, GameObject screens, GameObject canvas, ContentsDispatcher dispatcher)
     {
         system.AddComponent<BannerDataLoader>();
         dispatcher.screens.Add(SettingScreenScene.Build(screens));
         dispatcher.screens.Add(CoinPurchaseScreenScene.Build(screens));
         DataTransferScreenScene.Add(system, screens, dispatcher);
-        TapEffectLayer.Create(canvas);
+        TapEffectLayer.Create(canvas.Scene);
     }
 }

@@ -11,10 +11,19 @@ internal static class TapEffectLayer
 {
     private const float Seconds = 0.42f;
 
-    public static TapEffect Create(GameObject canvas)
+    /// <summary>Above every other canvas, the store's purchase sheet included.</summary>
+    public const int SortOrder = 32000;
+
+    public static TapEffect Create(Scene scene)
     {
-        // Last under the canvas, so it draws over popups too; it has no graphic of its own, so taps pass through.
-        var layer = UiKit.Stretched("TapEffect", canvas);
+        // A canvas of its own on top of all; it has no graphic that takes taps, so they pass through.
+        var root = new GameObject(scene, "TapEffectCanvas");
+        root.AddComponent<Canvas>().SortOrder = SortOrder;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        // By height, as the game's canvas is in a window wider than a phone; the same on a phone-shaped one.
+        scaler.MatchWidthOrHeight = 1f;
+        var layer = UiKit.Stretched("TapEffect", root);
         var taps = layer.AddComponent<TapEffect>();
         taps.effectTemplate = new Template("TapEffect", Effect);
         return taps;
