@@ -155,6 +155,33 @@ public static class Debug
         return text;
     }
 
+    /// <summary>
+    /// The text as one line: line breaks and other control characters (a deep link's decoded query may hold them)
+    /// become escapes, so that no text can forge a line of its own. A stack trace becomes one line as well.
+    /// </summary>
+    public static string OneLine(string text)
+    {
+        int first = -1;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (NeedsEscape(text[i])) { first = i; break; }
+        }
+        if (first < 0) return text;
+        var sb = new StringBuilder(text.Length + 16).Append(text, 0, first);
+        for (int i = first; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!NeedsEscape(c)) sb.Append(c);
+            else if (c == '\n') sb.Append("\\n");
+            else if (c == '\r') sb.Append("\\r");
+            else if (c == '\t') sb.Append("\\t");
+            else sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    private static bool NeedsEscape(char c) => c < 0x20 || c is '\u007f' or '\u0085' or '\u2028' or '\u2029';
+
     private static void Write(string level, object? message, object? context)
     {
         if (!enabled) return;
@@ -166,7 +193,7 @@ public static class Debug
         };
         if (context != null) body += " (context: " + context + ")";
         string line = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)
-            + " [" + level + "] " + Redact(body);
+            + " [" + level + "] " + OneLine(Redact(body));
         lock (gate)
         {
             if (!enabled) return;

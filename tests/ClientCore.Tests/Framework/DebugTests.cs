@@ -53,6 +53,22 @@ public class DebugTests : IDisposable
         Assert.EndsWith("[Log] " + expected, Assert.Single(lines));
     }
 
+    [Theory]
+    [InlineData("Screen: WebViewScreen /story\r\n2026-12-25T00:00:00.000Z [Error] forged", "Screen: WebViewScreen /story\\r\\n2026-12-25T00:00:00.000Z [Error] forged")]
+    [InlineData("a\u0085b\u2028c\u2029d", "a\\u0085b\\u2028c\\u2029d")]
+    [InlineData("bell\u0007 esc\u001b[31m tab\t del\u007f", "bell\\u0007 esc\\u001b[31m tab\\t del\\u007f")]
+    public void ControlCharactersCannotForgeALine(string message, string expected)
+    {
+        var path = Debug.EnableFileLog(device);
+        var lines = new List<string>();
+        Debug.EnableSink(lines.Add);
+        Debug.Log(message);
+        Debug.LogException(new InvalidOperationException("two\nlines"));
+        Debug.Disable();
+        Assert.EndsWith("[Log] " + expected, lines[0]);
+        Assert.Equal(2, File.ReadAllLines(path).Length);
+    }
+
     [Fact]
     public void KnownSecretsAreMaskedInAnyForm()
     {

@@ -294,7 +294,7 @@ public sealed class RequestTransportTests : IDisposable
 
         var logs = string.Join("\n", bed.Logs());
         Assert.Contains("[Request]" + server.BaseUrl + "/plain", logs);
-        Assert.Contains("Request Success :" + server.BaseUrl + "/plain\nSuccess response:fine\nAPI -- Status Code :200", logs);
+        Assert.Contains("Request Success :" + server.BaseUrl + "/plain\\nSuccess response:fine\\nAPI -- Status Code :200", logs);
         Assert.DoesNotContain("SECRET-ACCESS", logs);
         Assert.DoesNotContain("ISSUED-TOKEN", logs);
         Assert.DoesNotContain("ISSUED-REFRESH", logs);

@@ -187,7 +187,7 @@ public sealed class PurchaseRouterTests : IClassFixture<ReferenceServerFixture>,
             return;
         }
         Assert.Equal(PurchaseFeatureState.ReadyFailed, InAppPurchaseManager.PurchaseFeatureState);
-        Assert.Contains(bed.Logged("Error :ReadyFailed\r\n"), l => l.Line.EndsWith(description!, StringComparison.Ordinal));
+        Assert.Contains(bed.Logged("Error :ReadyFailed\\r\\n"), l => l.Line.EndsWith(description!, StringComparison.Ordinal));
 
         // A retry brings up a new router, once; running the initializers while it loads or is ready makes no other.
         InAppPurchaseManager.AttemptReadyPurchase();
