@@ -21,14 +21,8 @@ public sealed class JsonLinesFile
 
     public void Append(JsonObject record)
     {
-        var line = record.ToJsonString() + "\n";
-        lock (gate)
-        {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            using var fs = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            var bytes = Encoding.UTF8.GetBytes(line);
-            fs.Write(bytes, 0, bytes.Length);
-        }
+        var bytes = Encoding.UTF8.GetBytes(record.ToJsonString() + "\n");
+        lock (gate) Storage.AtomicFile.Append(Path, bytes);
     }
 
     /// <summary>Every well-formed record, oldest first; malformed lines are skipped.</summary>

@@ -227,8 +227,7 @@ public sealed class LocalCrashReporter : ICrashReporter
         {
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                System.IO.File.AppendAllText(path, line);
+                Storage.AtomicFile.Append(path, System.Text.Encoding.UTF8.GetBytes(line));
             }
             catch (IOException)
             {

@@ -75,6 +75,20 @@ public static class AtomicFile
         return true;
     }
 
+    /// <summary>
+    /// Appends to a log-like file, creating it readable by the owner only (such files carry the user's ids and
+    /// names); an existing file open to others is tightened.
+    /// </summary>
+    public static void Append(string path, ReadOnlySpan<byte> data)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+        using var fs = new FileStream(path, options);
+        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(fs.SafeFileHandle) & ~OwnerOnly) != 0) File.SetUnixFileMode(fs.SafeFileHandle, OwnerOnly);
+        fs.Write(data);
+    }
+
     public static void CreateDirectory(string path, UnixFileMode mode = OwnerOnlyDirectory)
     {
         if (Directory.Exists(path)) return;

@@ -73,6 +73,24 @@ public sealed class LocalCloudSuiteTests : IDisposable
     }
 
     [Fact]
+    public void Files_that_carry_the_users_ids_are_readable_by_the_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var suite = NewSuite(withServer: false);
+        suite.LocalCrashReporter.SetUserId("user-123");
+        suite.LocalCrashReporter.Log("a line");
+        suite.Analytics.LogEvent(AnalyticsNames.EventAppOpen);
+        var loose = Path.Combine(device.Path, "cloud", "left-open.jsonl");
+        File.WriteAllText(loose, string.Empty);
+        File.SetUnixFileMode(loose, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        new JsonLinesFile(loose).Append(new JsonObject { ["user"] = "user-123" });
+        foreach (var file in new[] { suite.LocalCrashReporter.LogPath, Path.Combine(device.Path, "cloud", "analytics.jsonl"), loose })
+        {
+            Assert.Equal((file, UnixFileMode.UserRead | UnixFileMode.UserWrite), (file, File.GetUnixFileMode(file)));
+        }
+    }
+
+    [Fact]
     public async Task Remote_configuration_reads_defaults_then_fetched_values_after_activation_and_keeps_them_on_failure()
     {
         server.Routes["/dev/remote-config"] = _ => (200, "{\"remote_config_fetch_log\":true,\"prediction_spend_h_and\":\"true\",\"n\":5}");
