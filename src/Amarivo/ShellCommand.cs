@@ -14,7 +14,26 @@ public static class ShellCommand
         var config = new InvocationConfiguration();
         if (output != null) config.Output = output;
         if (error != null) config.Error = error;
-        return root.Parse(args).Invoke(config);
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            // A usage error: say what was wrong and stop before anything starts (exit code 2, as for bad settings).
+            var to = error ?? Console.Error;
+            foreach (var e in parsed.Errors) to.WriteLine("amarivo: " + e.Message);
+            to.WriteLine("amarivo: see --help for the options.");
+            return 2;
+        }
+        return parsed.Invoke(config);
+    }
+
+    /// <summary>Why <paramref name="value"/> cannot be the deep link, or null when it can.</summary>
+    internal static string? LinkError(string value)
+    {
+        if (value.StartsWith('-')) return $"unknown option \"{value}\".";
+        string scheme = Orvane.Config.AppConfig.SchemeName + ":";
+        if (!value.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) || !Uri.TryCreate(value, UriKind.Absolute, out _))
+            return $"\"{value}\" is not a {scheme}// link.";
+        return null;
     }
 
     public static RootCommand Build(Func<ShellOptions, int> run)
@@ -77,6 +96,17 @@ public static class ShellCommand
             Description = "A deep link to open (sorvale-app://…?openPath=…).",
             Arity = ArgumentArity.ZeroOrOne,
         };
+        link.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } v && LinkError(v) is { } message) r.AddError(message);
+        });
+        device.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v == null) return;
+            if (string.IsNullOrWhiteSpace(v)) r.AddError("--device needs a folder, not an empty name.");
+            else if (v.Contains('\0')) r.AddError("--device: the folder name holds a NUL character.");
+        });
 
         var root = new RootCommand("Amarivo, the desktop shell of the romance game.")
         {

@@ -68,6 +68,23 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(output));
     }
 
+    [Theory]
+    [InlineData("unknown option \"--bogus\"", "--bogus")]
+    [InlineData("unknown option \"--lgo\"", "--headless", "--lgo")]
+    [InlineData("unknown option \"-x\"", "-x")]
+    [InlineData("is not a sorvale-app:// link", "https://example.com/?openPath=%2Fmypage")]
+    [InlineData("is not a sorvale-app:// link", "mypage")]
+    [InlineData("--device needs a folder", "--device", "")]
+    [InlineData("--device needs a folder", "--device", "  ")]
+    public void A_stray_option_a_foreign_link_or_an_empty_device_ends_with_a_message_and_exit_code_2(string message, params string[] args)
+    {
+        var (code, o, output) = Parse(args);
+        Assert.Equal(2, code);
+        Assert.Null(o);
+        Assert.Contains("amarivo: ", output);
+        Assert.Contains(message, output);
+    }
+
     [Fact]
     public void The_default_device_folder_follows_xdg_data_home()
     {

@@ -8,6 +8,8 @@ public class SettingsErrorTests
     [InlineData("{\"config\": {\"Api.BaseURL\": 5", "settings file")]
     [InlineData("{\"config\":{\"Api.BaseURL\":\"ftp://x\"}}", "Api.BaseURL")]
     [InlineData(null, "Could not find file")]
+    [InlineData("[]", "the top level is not a JSON object")]
+    [InlineData("null", "the top level is not a JSON object")]
     public void ABadSettingsFileEndsWithAClearMessage(string? content, string expected)
     {
         var dir = Path.Combine(Path.GetTempPath(), "amarivo-settings-" + Guid.NewGuid().ToString("N"));

@@ -45,6 +45,7 @@ public sealed record ShellFileSettings(
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"The settings file \"{path}\" is not valid: the top level is not a JSON object");
         var s = new ShellFileSettings();
         if (root.TryGetProperty("development", out var dev) && dev.ValueKind == JsonValueKind.Object
             && dev.TryGetProperty("enabled", out var en) && en.ValueKind == JsonValueKind.True)
