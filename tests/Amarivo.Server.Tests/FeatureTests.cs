@@ -109,6 +109,22 @@ public sealed class FeatureTests(FeatureTests.Fixture fx) : IClassFixture<Featur
         Assert.Equal(new SKSizeI(600, 200), codec.Info.Size);
     }
 
+    [Theory]
+    [InlineData("/dev/control/notice-counts", """{"approvedFriendCount":60,"approvedFriendCount":"x"}""")]
+    [InlineData("/dev/control/maintenance", """{"enabled":false,"enabled":true}""")]
+    [InlineData("/dev/push/send", """{"title":"a","body":"b","data":{"k":1,"k":2}}""")]
+    [InlineData("/user/settings/update/voice", """{"voice":"On","voice":"Off"}""")]
+    public async Task AMemberNamedTwiceIsRefusedAndNothingIsStored(string path, string body)
+    {
+        var p = await fx.PlayerAsync();
+        using (var r = await fx.PostJsonAsync(fx.Game(path + "?" + p.Q), body)) Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+        using var counts = await fx.Http.GetAsync(fx.Game("/mypage/noticeCounts?" + p.Q));
+        Assert.Equal(HttpStatusCode.OK, counts.StatusCode);
+        Assert.NotEqual(60, (await ServerFixture.Json(counts)).GetProperty("approvedFriendCount").GetInt32());
+        using var maintenance = await fx.Http.GetAsync(fx.Game("/dev/control/maintenance"));
+        Assert.False((await ServerFixture.Json(maintenance)).GetProperty("enabled").GetBoolean());
+    }
+
     [Fact]
     public async Task NoticeCountsOverrideReplacesMembers()
     {

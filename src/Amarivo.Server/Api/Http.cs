@@ -76,12 +76,15 @@ internal static class Http
         catch (IOException) { return FormCollection.Empty; }
     }
 
-    /// <summary>The body as a JSON object, or null when it is not one.</summary>
+    /// <summary>A member named twice is refused, at any depth: which one would count is anybody's guess.</summary>
+    static readonly JsonDocumentOptions StrictDocument = new() { AllowDuplicateProperties = false };
+
+    /// <summary>The body as a JSON object, or null when it is not one (or names a member twice).</summary>
     public static async Task<JsonObject?> ReadJsonObjectAsync(HttpContext ctx)
     {
         try
         {
-            var node = await JsonNode.ParseAsync(ctx.Request.Body, cancellationToken: ctx.RequestAborted);
+            var node = await JsonNode.ParseAsync(ctx.Request.Body, documentOptions: StrictDocument, cancellationToken: ctx.RequestAborted);
             return node as JsonObject;
         }
         catch (JsonException) { return null; }
