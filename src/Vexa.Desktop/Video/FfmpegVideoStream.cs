@@ -146,7 +146,7 @@ public sealed class FfmpegVideoStream : IVideoStream
                 }
                 child = PipeSpawn.Start(platform.FfmpegPath!, args, fd3FromChild: true);
             }
-            var errorReader = new Thread(ReadErrors) { IsBackground = true, Name = "video errors" };
+            var errorReader = new Thread(() => PipeSpawn.KeepTail(child.Errors, errors, 8192)) { IsBackground = true, Name = "video errors" };
             errorReader.Start();
             Thread? audioReader = null;
             if (v.HasAudio)
@@ -166,7 +166,7 @@ public sealed class FfmpegVideoStream : IVideoStream
             lock (gate)
             {
                 if (disposed) return;
-                tail = FfmpegVideoPlatform.LastLine(errors.ToString());
+                lock (errors) tail = FfmpegVideoPlatform.LastLine(errors.ToString());
                 if (decodedFrames == 0) error ??= tail.Length > 0 ? tail : "ffmpeg gave no picture";
             }
             if (tail.Length > 0 && decodedFrames > 0)
@@ -288,31 +288,6 @@ public sealed class FfmpegVideoStream : IVideoStream
             sound?.Finish();
             lock (gate) audioEnded = true;
             input.Dispose();
-        }
-    }
-
-    private void ReadErrors()
-    {
-        var stream = child!.Errors;
-        var bytes = new byte[4096];
-        try
-        {
-            int n;
-            while ((n = stream.Read(bytes, 0, bytes.Length)) > 0)
-            {
-                lock (gate)
-                {
-                    errors.Append(Encoding.UTF8.GetString(bytes, 0, n));
-                    if (errors.Length > 8192) errors.Remove(0, errors.Length - 8192);
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
-        {
-        }
-        finally
-        {
-            stream.Dispose();
         }
     }
 

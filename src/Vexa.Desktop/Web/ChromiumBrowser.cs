@@ -177,29 +177,7 @@ internal sealed class ChromiumBrowser : IDisposable
     private void StartErrorDrain()
     {
         var errors = child!.Errors;
-        var t = new Thread(() =>
-        {
-            var buf = new byte[4096];
-            try
-            {
-                int n;
-                while ((n = errors.Read(buf, 0, buf.Length)) > 0)
-                {
-                    lock (stderrTail)
-                    {
-                        stderrTail.Append(Encoding.UTF8.GetString(buf, 0, n));
-                        if (stderrTail.Length > 4000) stderrTail.Remove(0, stderrTail.Length - 4000);
-                    }
-                }
-            }
-            catch (IOException)
-            {
-            }
-            finally
-            {
-                errors.Dispose();
-            }
-        })
+        var t = new Thread(() => PipeSpawn.KeepTail(errors, stderrTail, 4000))
         { IsBackground = true, Name = "Chromium stderr" };
         t.Start();
     }

@@ -128,6 +128,34 @@ internal static unsafe class PipeSpawn
         waitpid(pid, &status, 0);
     }
 
+    /// <summary>
+    /// Reads a child's standard error to its end (on the calling thread), keeping its last <paramref name="limit"/>
+    /// characters in <paramref name="tail"/>, which is locked while it changes; then closes the stream.
+    /// </summary>
+    public static void KeepTail(FileStream errors, System.Text.StringBuilder tail, int limit)
+    {
+        var buf = new byte[4096];
+        try
+        {
+            int n;
+            while ((n = errors.Read(buf, 0, buf.Length)) > 0)
+            {
+                lock (tail)
+                {
+                    tail.Append(System.Text.Encoding.UTF8.GetString(buf, 0, n));
+                    if (tail.Length > limit) tail.Remove(0, tail.Length - limit);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+        }
+        finally
+        {
+            errors.Dispose();
+        }
+    }
+
     /// <summary>Ends the child at once and reaps it, so nothing is left behind.</summary>
     public static void Kill(int pid)
     {

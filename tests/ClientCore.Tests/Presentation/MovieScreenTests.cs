@@ -156,6 +156,37 @@ public class MovieScreenTests
         Assert.Equal(2, movie.Cloud.Events.Count(e => e.Name == AnalyticsNames.EventViewItem));
     }
 
+    [Fact]
+    public void TheMoviePlaysAtTheMusicVolumeAndThePagesMusicStopsUnderIt()
+    {
+        using var movie = new MovieBed();
+        var folder = Path.Combine(Path.GetTempPath(), "amarivo-movie-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Vexa.Desktop.DesktopPlatform.RegisterStorage(folder);
+            VirtualAudioBackend.Install();
+            VirtualResources.Install().AddClip("Audio/BGM/bgm_title", 30);
+            var sound = Orvane.Presentation.Sound.SoundManager.CreateTemplate(
+                g => { g.resourcesRoot = "BGM"; g.fadeInSec = 0; g.fadeOutSec = 0; },
+                g => { g.resourcesRoot = "SE"; },
+                g => { g.resourcesRoot = "Voice"; }).Instantiate<Orvane.Presentation.Sound.SoundManager>();
+            sound.AudioBgm.Volume = 0.3f;
+            var bgm = sound.PlayBgm("bgm_title")!;
+            movie.Bed.Steps(3);
+            Assert.True(bgm.IsBusy());
+
+            movie.Bed.Dispatcher.DisplayMovie();
+            Assert.True(movie.Bed.Host.StepUntil(() => movie.Video.Opened.Count == 1, 30));
+            Assert.Equal(0.3f, movie.Video.Streams[0].Gain);
+            movie.Bed.Steps(3);
+            Assert.DoesNotContain(sound.AudioBgm.Players, p => p.IsBusy());
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>The routing bed with a movie screen built as the shell builds it, on a scripted video player.</summary>
     private sealed class MovieBed : IDisposable
     {

@@ -22,8 +22,7 @@ public class MoviePlayer : OrvaneBehaviour
         this.onComplete = onComplete;
         if (mediaPlayer != null)
         {
-            mediaPlayer.Volume = MusicVolume();
-            SilencePageSound();
+            TakeOverPageSound();
             mediaPlayer.Play();
             mediaPlayer.EndReached -= OnEndReached;
             mediaPlayer.EndReached += OnEndReached;
@@ -63,17 +62,12 @@ public class MoviePlayer : OrvaneBehaviour
 
     protected override void OnDisable() => mediaPlayer?.Unload();
 
-    // The movie's track is music: it plays at the player's music volume.
-    private static float MusicVolume()
+    // The movie's track is music: it plays at the player's music volume, and the page's own music and voice
+    // stop under it (the top page starts its music again).
+    private void TakeOverPageSound()
     {
         var manager = Scene.Active?.FindObjectOfType<SoundManager>(includeInactive: true);
-        return manager?.audioBgm?.Volume ?? 1f;
-    }
-
-    // The page's music and voice would play under the movie's own; the top page starts its music again.
-    private static void SilencePageSound()
-    {
-        var manager = Scene.Active?.FindObjectOfType<SoundManager>(includeInactive: true);
+        mediaPlayer!.Volume = manager?.audioBgm?.Volume ?? 1f;
         if (manager?.audioBgm == null || manager.audioVoice == null) return;
         manager.StopBgm();
         manager.StopVoice(null);
