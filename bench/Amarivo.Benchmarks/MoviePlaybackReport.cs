@@ -20,7 +20,8 @@ namespace Amarivo.Benchmarks;
 /// frames in the file, late frames dropped, the picture's offset from the sound, and CPU time of the shell and
 /// of ffmpeg per second of video. Anchors in the same run: the same window showing a still screen for as long
 /// (the shell's idle cost) and ffmpeg decoding the same file to nothing (the decoder's own cost).
-/// Run: <c>xvfb-run -a dotnet run -c Release --project bench/Amarivo.Benchmarks -- movie-playback [--clip FILE] [--png FILE]</c>.
+/// Run: <c>xvfb-run -a dotnet run -c Release --project bench/Amarivo.Benchmarks -- movie-playback [--clip FILE] [--png FILE]</c>
+/// (<c>--png</c> writes the window's frame in the middle of the clip).
 /// </summary>
 public static class MoviePlaybackReport
 {
@@ -34,7 +35,6 @@ public static class MoviePlaybackReport
         }
         clip ??= Path.Combine(AppContext.BaseDirectory, "Assets", MovieScreen.ClipPath);
         if (!File.Exists(clip)) throw new FileNotFoundException("No movie; scripts/setup (scripts/make-movie) makes it.", clip);
-        png ??= Path.Combine(Path.GetTempPath(), "amarivo-movie-mid.png");
 
         var platform = new FfmpegVideoPlatform();
         Console.WriteLine($"clip: {clip}");
@@ -86,7 +86,8 @@ public static class MoviePlaybackReport
                 drops.Add((stream.Position, stream.FramesDropped - lastDropped));
                 lastDropped = stream.FramesDropped;
             }
-            if (!captured && stream.Position >= probe.Duration / 2)
+            // The window's frame as PNG costs a frame or two: only when asked for, and then a drop is the benchmark's own.
+            if (png != null && !captured && stream.Position >= probe.Duration / 2)
             {
                 File.WriteAllBytes(png, host.Screenshot());
                 captured = true;
@@ -113,7 +114,7 @@ public static class MoviePlaybackReport
         Console.WriteLine($"shell CPU per second of video: {playing.Cpu / probe.Duration:0.000} s playing; anchor, same window still: {idle.Cpu / probe.Duration:0.000} s");
         Console.WriteLine($"ffmpeg CPU per second of video (ffprobe and ffmpeg, decode to 32-bit frames and float PCM through pipes): {ffmpegCpu / probe.Duration:0.000} s; "
             + $"anchor, ffmpeg decoding the file to nothing: {decodeAlone / probe.Duration:0.000} s");
-        Console.WriteLine($"mid-clip window frame: {png}");
+        if (png != null) Console.WriteLine($"mid-clip window frame: {png} (its capture may cost a frame)");
         Console.WriteLine("left out: the display server's own work (Xvfb here), the sound server, and the screen switch around the movie.");
     }
 

@@ -42,7 +42,7 @@ public sealed class FfmpegVideoStream : IVideoStream
     private float gain = 1f;
 
     // Clock (main thread): the sound's position while it plays, then the device clock from where it stopped.
-    private double lastPosition, anchorPosition, anchorDsp;
+    private double lastPosition, anchorPosition, anchorDsp, lastDsp;
     private bool onDeviceClock;
     private long shownIndex = -1;
 
@@ -417,7 +417,7 @@ public sealed class FfmpegVideoStream : IVideoStream
     private double Clock()
     {
         var s = sound;
-        double now;
+        double dsp = audio.DspTime, now;
         if (s != null && !onDeviceClock)
         {
             now = s.Played;
@@ -425,13 +425,20 @@ public sealed class FfmpegVideoStream : IVideoStream
             {
                 onDeviceClock = true;
                 anchorPosition = Math.Max(now, lastPosition);
-                anchorDsp = audio.DspTime;
+                anchorDsp = dsp;
+            }
+            else if (s.Queued <= 0 && buffersMade >= platform.QueueDepth + 2 && freeBuffers.Count == 0 && decoded.Count > 0)
+            {
+                // No sound to play while every frame buffer waits to be shown: ffmpeg is held up by the picture and
+                // cannot make the sound the clock waits for. The device's clock moves the picture on meanwhile.
+                now = Math.Max(now, lastPosition + (dsp - lastDsp));
             }
         }
         else
         {
-            now = anchorPosition + (audio.DspTime - anchorDsp);
+            now = anchorPosition + (dsp - anchorDsp);
         }
+        lastDsp = dsp;
         if (now > lastPosition) lastPosition = now;
         return lastPosition;
     }

@@ -56,12 +56,14 @@ public sealed class FfmpegVideoTests : IDisposable
         return (player, ends);
     }
 
-    /// <summary>One frame, after the decoder has what the next frame's time needs (or has stopped).</summary>
+    /// <summary>One frame, after the decoder has what the next frame's time needs (or has stopped): the picture, and the sound that moves the clock.</summary>
     private void StepWhenDecoded(FfmpegVideoStream stream)
     {
+        bool SoundReady() => stream.State == VideoStreamState.Starting || stream.DecodingFinished
+            || audio.Streams.Count == 0 || audio.Streams[0].IsFinished || audio.Streams[0].Queued >= Step;
         // Playback starts on a full queue of frames; after that the next frame's time is what is needed.
         double next = stream.State == VideoStreamState.Starting ? (double)new FfmpegVideoPlatform().QueueDepth / Fps : stream.Position + Step + 1.0 / Fps;
-        Assert.True(SpinWait.SpinUntil(() => stream.DecodingFinished || stream.DecodedUntil >= next, DecodeWait), "the decoder made no progress");
+        Assert.True(SpinWait.SpinUntil(() => (stream.DecodingFinished || stream.DecodedUntil >= next) && SoundReady(), DecodeWait), "the decoder made no progress");
         host.Step(Step);
     }
 
@@ -86,7 +88,8 @@ public sealed class FfmpegVideoTests : IDisposable
         var shown = new List<(int Frame, double Clock)>();
         int version = player.Texture.Version;
         double heard = -1;
-        for (int i = 0; i < 2000 && ends.Count == 0; i++)
+        var sw = Stopwatch.StartNew();
+        while (ends.Count == 0 && sw.Elapsed < DecodeWait)
         {
             StepWhenDecoded(stream);
             heard = Math.Max(heard, stream.AudioPosition);
