@@ -8,7 +8,7 @@ using System.Text.RegularExpressions;
 /// nothing and <see cref="IsEnable"/> answers false. When on, every line is redacted before it is written:
 /// access tokens, refresh tokens, passwords and the client secret never reach a log, whatever the caller passed.
 /// </summary>
-public static class Debug
+public static partial class Debug
 {
     public const string Mask = "***";
 
@@ -32,20 +32,29 @@ public static class Debug
 
     private const string Names = @"(?:access_?token|refresh_?token|password|client_?secret)";
 
+    // The patterns are compiled at build time: the class is touched by the first log call even when logging
+    // is off, and six regular expressions compiled at run time cost a start of the shell tens of milliseconds.
+
     // name=value in queries, form bodies and key=value text.
-    private static readonly Regex QueryField = new(@"(" + Names + @"=)[^&\s""'<>]*", RegexOptions.IgnoreCase | RegexOptions.Compiled | RegexOptions.CultureInvariant);
+    [GeneratedRegex(@"(" + Names + @"=)[^&\s""'<>]*", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex QueryField { get; }
 
     // The same inside a percent-encoded URL (a redirect target carried in a query).
-    private static readonly Regex EncodedQueryField = new(@"(" + Names + @"%3D)(?:[^&%\s""']|%(?!26)[0-9A-Fa-f]{2})*", RegexOptions.IgnoreCase | RegexOptions.Compiled | RegexOptions.CultureInvariant);
+    [GeneratedRegex(@"(" + Names + @"%3D)(?:[^&%\s""']|%(?!26)[0-9A-Fa-f]{2})*", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex EncodedQueryField { get; }
 
-    private static readonly Regex JsonString = new(@"(""" + Names + @"""\s*:\s*)""(?:[^""\\]|\\.)*""", RegexOptions.IgnoreCase | RegexOptions.Compiled | RegexOptions.CultureInvariant);
+    [GeneratedRegex(@"(""" + Names + @"""\s*:\s*)""(?:[^""\\]|\\.)*""", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex JsonString { get; }
 
-    private static readonly Regex JsonNumber = new(@"(""" + Names + @"""\s*:\s*)-?\d[\d.eE+\-]*", RegexOptions.IgnoreCase | RegexOptions.Compiled | RegexOptions.CultureInvariant);
+    [GeneratedRegex(@"(""" + Names + @"""\s*:\s*)-?\d[\d.eE+\-]*", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex JsonNumber { get; }
 
     // JSON text carried inside a JSON string: \"password\":\"...\"
-    private static readonly Regex EscapedJsonString = new(@"(\\""" + Names + @"\\""\s*:\s*)\\""(?:(?!\\"").)*\\""", RegexOptions.IgnoreCase | RegexOptions.Compiled | RegexOptions.CultureInvariant);
+    [GeneratedRegex(@"(\\""" + Names + @"\\""\s*:\s*)\\""(?:(?!\\"").)*\\""", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex EscapedJsonString { get; }
 
-    private static readonly Regex Bearer = new(@"(\bBearer\s+)[A-Za-z0-9\-._~+/]+=*", RegexOptions.IgnoreCase | RegexOptions.Compiled | RegexOptions.CultureInvariant);
+    [GeneratedRegex(@"(\bBearer\s+)[A-Za-z0-9\-._~+/]+=*", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex Bearer { get; }
 
     public static bool IsEnable() => enabled;
 
