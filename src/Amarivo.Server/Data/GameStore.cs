@@ -23,7 +23,9 @@ internal sealed partial class GameStore
         var connection = new SqliteConnection(connectionString);
         connection.Open();
         using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;";
+        // In WAL mode NORMAL syncs at checkpoints instead of at every commit: a killed process still loses
+        // nothing committed and the file never corrupts; only a power cut may take the last commits.
+        pragma.CommandText = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL;";
         pragma.ExecuteNonQuery();
         return connection;
     }
