@@ -13,7 +13,7 @@ namespace Amarivo.Benchmarks;
 /// player moves through the game: the whole shell in the SDL window at 540x960 with its in-process reference
 /// server, the page changed every few seconds through the page contract (a "Path" message from the page, to
 /// the next page of a round or to the settings screen, left again with the back button's history step), and a
-/// sample every 10 s. Also the resident set at each start-up phase, which shows what the start itself holds.
+/// sample every 10 s (<c>--round /mypage/,/story/</c> sets the round). Also the resident set at each start-up phase, which shows what the start itself holds.
 /// Needs a display: <c>xvfb-run -a dotnet run -c Release --project bench/Amarivo.Benchmarks -- memory [--minutes M]</c>.
 /// </summary>
 public static class MemoryReport
@@ -23,10 +23,12 @@ public static class MemoryReport
     public static void Run(string[] args)
     {
         double minutes = 10, changeSeconds = 3;
+        string[] round = Round;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--minutes" && i + 1 < args.Length) minutes = double.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--change-seconds" && i + 1 < args.Length) changeSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--round" && i + 1 < args.Length) round = args[++i].Split(',');
         }
         var phases = new List<(string Phase, double RssMb)>();
         StartupTimeline.Reset();
@@ -74,7 +76,7 @@ public static class MemoryReport
                     }
                     else
                     {
-                        var path = Round[step++ % Round.Length];
+                        var path = round[step++ % round.Length];
                         // As a page's own link does it: the player's token rides along in the address.
                         parts.WebView.EvaluateJS("Vexa.call(JSON.stringify({Type: 'Path', Value: " + JsString(path)
                             + " + (" + JsString(path) + ".indexOf('/native/') === 0 ? '' : '?access_token=' + new URLSearchParams(location.search).get('access_token'))}))");

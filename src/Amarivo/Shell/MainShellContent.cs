@@ -42,6 +42,8 @@ public sealed class MainShellContent : IShellContent, IDisposable
         Parts = MainScene.Build(scene, go => go.AddComponent<WebViewObject>());
         StartupTimeline.Mark("scene built");
         new GameObject(scene, "startup probe").AddComponent<StartupProbe>().Shown = () => IsSettled;
+        new GameObject(scene, "page change collector").AddComponent<PageChangeCollector>().CurrentPlace =
+            () => Parts?.Dispatcher.Switcher?.CurrentScreen?.GetType().Name + " " + Parts?.WebViewScreen.Url;
         if (environment.Platform != null) environment.Platform.AttachTo(scene);
         if (environment.Permissions != null) PermissionDialog.Attach(environment.Permissions, Parts.PopupCanvas);
 
