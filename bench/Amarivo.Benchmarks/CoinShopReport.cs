@@ -85,7 +85,8 @@ public static class CoinShopReport
                 {
                     store.Sheet?.Confirm();
                     return CompletePopupDrawn(host.Scene);
-                }, "the complete popup");
+                }, "the complete popup", () => $"popups: {string.Join(", ", host.Scene.FindObjectsOfType<OkPopup>().Select(p => p.GameObject.Components.Last().GetType().Name))}; "
+                    + $"sheet {store.Sheet != null}; pending {store.Pending.Count}; feature {InAppPurchaseManager.PurchaseFeatureState}; ready {InAppPurchaseManager.IsReady()}");
                 // The first purchase makes the popup's textures; it is left out of the figures.
                 if (i > 0)
                 {

@@ -102,12 +102,12 @@ public static class NativeScreenReport
         Frames(host, 20);
     }
 
-    internal static void Until(DesktopHost host, Func<bool> condition, string what)
+    internal static void Until(DesktopHost host, Func<bool> condition, string what, Func<string>? state = null)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())
         {
-            if (sw.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException("timed out waiting for " + what);
+            if (sw.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException("timed out waiting for " + what + (state != null ? " (" + state() + ")" : string.Empty));
             Frames(host, 1);
         }
     }
