@@ -29,7 +29,8 @@ public class BootChainTests
 
         bed.StepFor(0.3);
         popup.okButton!.Click();
-        Assert.True(bed.StepUntil(() => bed.OpenedOutside.Contains("market://details?id=orvane.sorvale")));
+        // On the desktop the phone's store page is the operator's download page.
+        Assert.True(bed.StepUntil(() => bed.OpenedOutside.Contains(bed.Server.GameUrl + "/download/")));
         Assert.True(bed.Parts.ErrorScreen.background!.ActiveSelf);
     }
 
