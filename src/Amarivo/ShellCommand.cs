@@ -112,6 +112,11 @@ public static class ShellCommand
         {
             headless, screenshot, timeout, device, settings, log, gallery, safeArea, scale, installEntry, link,
         };
+        // The game's version, not the assembly of whatever process hosts the command line.
+        foreach (var o in root.Options)
+        {
+            if (o is VersionOption version) version.Action = new PrintVersion();
+        }
         root.SetAction(parse =>
         {
             var options = new ShellOptions
@@ -137,6 +142,18 @@ public static class ShellCommand
             return run(options);
         });
         return root;
+    }
+
+    /// <summary>The game's version and version code, as --version prints them.</summary>
+    public static string VersionText => Vexa.Application.Version + " (" + Orvane.Config.AppConfig.VersionCode + ")";
+
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(VersionText);
+            return 0;
+        }
     }
 
     internal static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture);

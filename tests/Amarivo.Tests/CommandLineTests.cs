@@ -26,8 +26,17 @@ public sealed class CommandLineTests : IDisposable
         var (code, options, output) = Parse("--help");
         Assert.Equal(0, code);
         Assert.Null(options);
-        foreach (var name in new[] { "--headless", "--screenshot", "--timeout", "--device", "--settings", "--log", "--gallery", "--safe-area" })
+        foreach (var name in new[] { "--headless", "--screenshot", "--timeout", "--device", "--settings", "--log", "--gallery", "--safe-area", "--scale" })
             Assert.Contains(name, output);
+    }
+
+    [Fact]
+    public void Version_is_the_games_version_and_version_code()
+    {
+        var (code, options, output) = Parse("--version");
+        Assert.Equal(0, code);
+        Assert.Null(options);
+        Assert.Equal("2.0.7 (129)", output.Trim());
     }
 
     [Fact]

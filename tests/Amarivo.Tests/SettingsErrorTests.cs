@@ -6,6 +6,7 @@ public class SettingsErrorTests
 {
     [Theory]
     [InlineData("{\"config\": {\"Api.BaseURL\": 5", "settings file")]
+    [InlineData("{\n  \"config\": oops\n}", "it is not valid JSON (line 2, column 13)")]
     [InlineData("{\"config\":{\"Api.BaseURL\":\"ftp://x\"}}", "Api.BaseURL")]
     [InlineData(null, "Could not find file")]
     [InlineData("[]", "the top level is not a JSON object")]

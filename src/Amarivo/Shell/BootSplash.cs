@@ -25,7 +25,7 @@ public sealed class BootSplash : Component
         heart.GameObject.Place(new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(400, 240));
         var title = UiKit.Text("Title", root, "Amarivo", 130, UiKit.RoseDeep, bold: true);
         title.GameObject.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 180));
-        var sub = UiKit.Text("Subtitle", root, "アマリーヴォ ～恋する放課後～", 46, UiKit.Lavender);
+        var sub = UiKit.Text("Subtitle", root, "〜星降る庭の約束〜", 46, UiKit.Lavender);
         sub.GameObject.Place(new Vector2(0.5f, 0.43f), Vector2.Zero, new Vector2(1000, 90));
         var splash = root.AddComponent<BootSplash>();
         splash.status = UiKit.Text("Status", root, "読み込み中…", 40, UiKit.Ink);

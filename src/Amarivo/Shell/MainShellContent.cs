@@ -36,7 +36,10 @@ public sealed class MainShellContent : IShellContent, IDisposable
         {
             Services.Reset();
             var what = options.SettingsFile != null ? "the settings file " + options.SettingsFile : "the reference server in " + options.DeviceFolder;
-            throw new ShellStartException($"cannot start with {what}: {e.Message}", e);
+            var why = e is System.Text.Json.JsonException je
+                ? $"it is not valid JSON (line {(je.LineNumber ?? 0) + 1}, column {(je.BytePositionInLine ?? 0) + 1})"
+                : e.Message;
+            throw new ShellStartException($"cannot start with {what}: {why}", e);
         }
 
         Parts = MainScene.Build(scene, go => go.AddComponent<WebViewObject>());
