@@ -14,9 +14,11 @@ public sealed class NotificationBannerSystem : ISceneSystem, IDisposable
     public const float FadeOutSeconds = 0.6f;
     private const int MaxWaiting = 8;
 
-    private static readonly Color Background = new(0.11f, 0.11f, 0.14f, 0.94f);
-    private static readonly Color TitleColor = Color.White;
-    private static readonly Color MessageColor = new(0.86f, 0.86f, 0.9f);
+    // The game's own look: a paper card with a rose accent, the title in rose and the text in ink.
+    private static readonly Color Background = Color.FromRgba32(0xFF, 0xF8, 0xFB, 0xF5);
+    private static readonly Color Accent = Color.FromRgba32(0xE8, 0x6A, 0x9A);
+    private static readonly Color TitleColor = Color.FromRgba32(0xC2, 0x4E, 0x86);
+    private static readonly Color MessageColor = Color.FromRgba32(0x4A, 0x35, 0x5E);
 
     private readonly DesktopNotificationScheduler? scheduler;
     private readonly Queue<ShownNotification> waiting = new();
@@ -88,12 +90,12 @@ public sealed class NotificationBannerSystem : ISceneSystem, IDisposable
         float alpha = Alpha;
         if (alpha <= 0) return;
         float s = Math.Clamp(context.Width / 540f, 0.75f, 4f);
-        float margin = 12 * s, pad = 14 * s;
+        float margin = 12 * s, pad = 14 * s, accent = 6 * s;
         float width = Math.Min(context.Width - 2 * margin, 560 * s);
         if (width <= 2 * pad) return;
         var titleStyle = new TextStyle(17 * s, TitleColor.WithAlpha(alpha), TextAnchor.UpperLeft, Wrap: true, Bold: true);
         var messageStyle = new TextStyle(15 * s, MessageColor.WithAlpha(alpha), TextAnchor.UpperLeft, Wrap: true);
-        float inner = width - 2 * pad;
+        float inner = width - 2 * pad - accent;
         float titleH = string.IsNullOrEmpty(current.Title) ? 0 : Math.Min(context.Text.Measure(current.Title, titleStyle, inner).Y, 17 * s * 1.2f * 2);
         float messageH = string.IsNullOrEmpty(current.Message) ? 0 : Math.Min(context.Text.Measure(current.Message, messageStyle, inner).Y, 15 * s * 1.2f * 4);
         float gap = titleH > 0 && messageH > 0 ? 4 * s : 0;
@@ -105,13 +107,15 @@ public sealed class NotificationBannerSystem : ISceneSystem, IDisposable
         float y = safeTop + margin - (1 - Math.Min(1, age / FadeInSeconds)) * 8 * s;
         var box = new Rect(x, y, width, height);
         context.Save();
-        context.FillRect(new Rect(x, y + 2 * s, width, height), new Color(0, 0, 0, 0.25f * alpha), 14 * s);
+        context.FillRect(new Rect(x, y + 3 * s, width, height), new Color(0.3f, 0.1f, 0.3f, 0.22f * alpha), 14 * s);
         context.FillRect(box, Background.WithAlpha(Background.A * alpha), 14 * s);
-        // A faint edge keeps the panel apart from dark pages.
-        context.StrokeRect(box, new Color(1, 1, 1, 0.14f * alpha), Math.Max(1, s), 14 * s);
+        // A soft pink edge keeps the card apart from pale pages.
+        context.StrokeRect(box, new Color(0.95f, 0.72f, 0.84f, alpha), Math.Max(1, 1.5f * s), 14 * s);
         context.ClipRect(box);
-        if (titleH > 0) context.DrawText(current.Title, new Rect(x + pad, y + pad, inner, titleH), titleStyle);
-        if (messageH > 0) context.DrawText(current.Message, new Rect(x + pad, y + pad + titleH + gap, inner, messageH), messageStyle);
+        context.FillRect(new Rect(x + pad * 0.6f, y + pad, accent * 0.7f, height - 2 * pad), Accent.WithAlpha(alpha), accent * 0.35f);
+        float left = x + accent + pad;
+        if (titleH > 0) context.DrawText(current.Title, new Rect(left, y + pad, inner, titleH), titleStyle);
+        if (messageH > 0) context.DrawText(current.Message, new Rect(left, y + pad + titleH + gap, inner, messageH), messageStyle);
         context.Restore();
     }
 

@@ -132,9 +132,12 @@ public sealed class NotificationSchedulerTests : IDisposable
         var shot = Environment.GetEnvironmentVariable("AMARIVO_BANNER_PNG");
         if (!string.IsNullOrEmpty(shot)) File.WriteAllBytes(shot, png);
 
-        // Inside the banner: its dark panel, not the black background; below it the screen is untouched.
+        // Inside the banner: its paper card with the rose accent at its left edge, not the black background;
+        // below it the screen is untouched.
         var inside = renderer.ReadPixel(40, 20);
-        Assert.InRange(inside.R, 0.05f, 0.3f);
+        Assert.InRange(inside.R, 0.9f, 1f);
+        var accent = renderer.ReadPixel(22, 40);
+        Assert.True(accent.R > 0.8f && accent.G < 0.5f, $"no rose accent: {accent}");
         Assert.Equal(Color.Black, renderer.ReadPixel(270, 600));
 
         Assert.True(run.Host.StepUntil(() => run.Banner.Current == null, 400));
