@@ -83,6 +83,24 @@ public class PlayerKitTests
     }
 
     [Fact]
+    public void The_maintenance_notice_leaves_the_title_links_free_and_offers_a_retry_that_starts_the_game_once_it_is_over()
+    {
+        using var bed = Booted();
+        bed.Server.Controls.Maintenance = true;
+        ContentsDispatcher.DisplayWebViewTopPageForMaintenance();
+        Assert.True(bed.StepUntil(() => bed.PageShown && !bed.Url!.Contains("access_token")));
+        bed.StepFor(1);
+        Shot(bed, "maintenance.png");
+        bed.Server.Controls.Maintenance = false;
+        bed.Run("document.querySelector('.retry-button').click()");
+        // The title again, without the notice: a tap on it starts the game.
+        bed.StepFor(1.5);
+        Assert.True(bed.StepUntil(() => bed.PageShown));
+        bed.Host.Click(270, 450);
+        Assert.True(bed.StepUntil(() => bed.PageShown && bed.Url!.Contains("/mypage/")));
+    }
+
+    [Fact]
     public void Leaving_the_game_by_the_back_key_or_ctrl_q_is_asked_first_and_never_from_under_an_error_popup()
     {
         using var bed = Booted();

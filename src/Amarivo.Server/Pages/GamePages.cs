@@ -102,6 +102,7 @@ internal static partial class GamePages
               <div class="maintenance-box card" data-maintenance="1">
                 <h2>メンテナンス中</h2>
                 <p>ただいまメンテナンスを行っています。<br>ご迷惑をおかけしますが、終了まで今しばらくお待ちください。</p>
+                <a class="btn retry-button" href="/" data-se="se_decide">もう一度試す</a>
               </div>
               """
             : $"""<a class="btn start-button" href="{H(start)}" data-se="se_decide">タップしてはじめる</a>""";
