@@ -5,7 +5,7 @@ namespace Amarivo.Server;
 /// <summary>Runs the reference servers alone until Ctrl+C or SIGTERM.</summary>
 internal static class Program
 {
-    const string Usage = """
+    private const string Usage = """
         usage: Amarivo.Server [--data DIR] [--game-url URL] [--account-url URL] [--content-url URL] [--production] [--quiet]
 
           --data DIR          data folder: database, generated secrets, shell-settings.json
@@ -18,7 +18,7 @@ internal static class Program
           --write-art DIR     write the game's drawings as SVG files into DIR and exit
         """;
 
-    static async Task<int> Main(string[] args)
+    private static async Task<int> Main(string[] args)
     {
         string? data = null;
         Uri? game = null, account = null, content = null;

@@ -19,13 +19,13 @@ public sealed class ReferenceServer : IAsyncDisposable
 {
     public const string SettingsFileName = "shell-settings.json";
     internal const string DatabaseFileName = "amarivo.db";
-    const string StoreKeyFileName = "store-key.pem";
+    private const string StoreKeyFileName = "store-key.pem";
 
-    readonly WebApplication[] apps;
-    readonly ServerCore core;
-    int disposed;
+    private readonly WebApplication[] apps;
+    private readonly ServerCore core;
+    private int disposed;
 
-    ReferenceServer(WebApplication[] apps, ServerCore core, ShellSettings settings, string settingsPath)
+    private ReferenceServer(WebApplication[] apps, ServerCore core, ShellSettings settings, string settingsPath)
     {
         this.apps = apps;
         this.core = core;
@@ -143,7 +143,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         }
     }
 
-    static readonly (string Name, Func<string> Make)[] AttributionKeys =
+    private static readonly (string Name, Func<string> Make)[] AttributionKeys =
     [
         ("Attribution.AppToken", () => Secrets.LowerLetters(12)),
         ("Attribution.PurchaseEventToken", () => Secrets.LowerAlphanumeric(6)),
@@ -163,9 +163,9 @@ public sealed class ReferenceServer : IAsyncDisposable
         ("Attribution.Info4", () => Secrets.DigitString(9)),
     ];
 
-    readonly record struct BindAddress(IPEndPoint EndPoint, string Host);
+    private readonly record struct BindAddress(IPEndPoint EndPoint, string Host);
 
-    static BindAddress Bind(Uri? url, string defaultHost, string server)
+    private static BindAddress Bind(Uri? url, string defaultHost, string server)
     {
         if (url is null) return new BindAddress(new IPEndPoint(IPAddress.Loopback, 0), defaultHost);
         if (!url.IsAbsoluteUri || url.Scheme != Uri.UriSchemeHttp)
@@ -176,13 +176,13 @@ public sealed class ReferenceServer : IAsyncDisposable
         return new BindAddress(new IPEndPoint(ip, url.Port), url.Host);
     }
 
-    static string BaseUrl(WebApplication app, string host)
+    private static string BaseUrl(WebApplication app, string host)
     {
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return $"http://{host}:{new Uri(address).Port}";
     }
 
-    static WebApplication Build(string role, BindAddress bind, ServerCore core, Action<WebApplication> map)
+    private static WebApplication Build(string role, BindAddress bind, ServerCore core, Action<WebApplication> map)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -204,7 +204,7 @@ public sealed class ReferenceServer : IAsyncDisposable
     }
 
     /// <summary>Request log, injected faults, maintenance and the runtime-environment cookie, in that order.</summary>
-    static async Task Pipeline(string role, ServerCore core, HttpContext ctx, RequestDelegate next)
+    private static async Task Pipeline(string role, ServerCore core, HttpContext ctx, RequestDelegate next)
     {
         var path = ctx.Request.Path.Value ?? "/";
         var started = Stopwatch.GetTimestamp();
@@ -264,14 +264,14 @@ public sealed class ReferenceServer : IAsyncDisposable
     }
 
     /// <summary>Marks the requests of <see cref="WarmUp"/>: no fault is taken and nothing is logged for them.</summary>
-    const string WarmUpHeader = "X-Amarivo-Warm-Up";
+    private const string WarmUpHeader = "X-Amarivo-Warm-Up";
 
     /// <summary>
     /// A server's first request pays for its connection handling and routing table being set up (about a
     /// hundred milliseconds); one request to each server, in the background, pays it while the caller is still
     /// busy with its own start, and warms this process's HTTP client on the way.
     /// </summary>
-    static void WarmUp(ServerCore core) => _ = Task.Run(async () =>
+    private static void WarmUp(ServerCore core) => _ = Task.Run(async () =>
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         await Task.WhenAll(new[] { core.GameUrl, core.AccountUrl, core.ContentUrl }.Select(async url =>
@@ -289,7 +289,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         }));
     });
 
-    static string LoadOrCreateStoreKey(string path)
+    private static string LoadOrCreateStoreKey(string path)
     {
         if (File.Exists(path))
         {
@@ -312,13 +312,13 @@ public sealed class ReferenceServer : IAsyncDisposable
         return created;
     }
 
-    static void CreatePrivateDirectory(string dir)
+    private static void CreatePrivateDirectory(string dir)
     {
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
         else if (!Directory.Exists(dir)) Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
-    static void RestrictToOwner(string file)
+    private static void RestrictToOwner(string file)
     {
         if (!OperatingSystem.IsWindows() && File.Exists(file)) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }

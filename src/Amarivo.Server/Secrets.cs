@@ -6,10 +6,10 @@ namespace Amarivo.Server;
 /// <summary>Random credentials and their stored forms.</summary>
 internal static class Secrets
 {
-    const string Upper = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
-    const string Lower = "abcdefghijklmnopqrstuvwxyz";
-    const string Digits = "0123456789";
-    const string Alnum = Upper + Lower + Digits;
+    private const string Upper = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
+    private const string Lower = "abcdefghijklmnopqrstuvwxyz";
+    private const string Digits = "0123456789";
+    private const string Alnum = Upper + Lower + Digits;
 
     /// <summary>A 256-bit random token in URL-safe Base64 (43 characters, safe unencoded in a query).</summary>
     public static string Token() => Base64Url(RandomNumberGenerator.GetBytes(32));
@@ -23,7 +23,7 @@ internal static class Secrets
     /// <summary>Stored form of a high-entropy token: its SHA-256, so a leaked database holds no usable token.</summary>
     public static string TokenHash(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
-    const int PasswordIterations = 20_000;
+    private const int PasswordIterations = 20_000;
 
     /// <summary>Stored form of a password: salted PBKDF2-SHA256.</summary>
     public static string HashPassword(string password)
@@ -54,5 +54,5 @@ internal static class Secrets
         return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
     }
 
-    static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }

@@ -36,14 +36,14 @@ public sealed class FaultRule
 /// /dev/control/… on the game server.</summary>
 public sealed class ServerControls
 {
-    readonly object gate = new();
-    readonly List<FaultRule> faults = [];
-    readonly Task<string> ownStorePublicKeyPem;
-    string? storePublicKeyPem;
-    JsonObject remoteConfig;
-    JsonObject noticeCounts = new();
-    long clockOffsetMs;
-    readonly TimeProvider time;
+    private readonly object gate = new();
+    private readonly List<FaultRule> faults = [];
+    private readonly Task<string> ownStorePublicKeyPem;
+    private string? storePublicKeyPem;
+    private JsonObject remoteConfig;
+    private JsonObject noticeCounts = new();
+    private long clockOffsetMs;
+    private readonly TimeProvider time;
 
     /// <param name="ownStorePublicKeyPem">The data folder's key; made at first start while the listeners come up.</param>
     internal ServerControls(Task<string> ownStorePublicKeyPem, TimeProvider time)
@@ -66,7 +66,7 @@ public sealed class ServerControls
             lock (gate) minimumVersion = value;
         }
     }
-    string minimumVersion = "1.0.0";
+    private string minimumVersion = "1.0.0";
 
     /// <summary>Lifetime of newly issued access tokens; zero makes them expire at once.</summary>
     public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromHours(1);
@@ -125,7 +125,7 @@ public sealed class ServerControls
         lock (gate) remoteConfig = DefaultRemoteConfig();
     }
 
-    static JsonObject DefaultRemoteConfig() => new()
+    private static JsonObject DefaultRemoteConfig() => new()
     {
         ["remote_config_fetch_log"] = false,
         ["prediction_spend_h_and"] = false,
@@ -187,8 +187,8 @@ public sealed class ServerControls
 /// <summary>A bounded, thread-safe record of posted JSON events.</summary>
 public sealed class EventLog
 {
-    const int Capacity = 10_000;
-    readonly List<JsonNode> events = [];
+    private const int Capacity = 10_000;
+    private readonly List<JsonNode> events = [];
 
     internal void Add(JsonNode e)
     {
@@ -213,9 +213,9 @@ public sealed class EventLog
 /// <summary>Push messages waiting for the device that polls with their token.</summary>
 public sealed class PushQueues
 {
-    readonly Dictionary<string, List<JsonObject>> queues = new(StringComparer.Ordinal);
-    readonly Dictionary<string, TaskCompletionSource> waiters = new(StringComparer.Ordinal);
-    long nextId;
+    private readonly Dictionary<string, List<JsonObject>> queues = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TaskCompletionSource> waiters = new(StringComparer.Ordinal);
+    private long nextId;
 
     public void Enqueue(string token, JsonObject message)
     {
@@ -248,7 +248,7 @@ public sealed class PushQueues
         lock (queues) return TakeLocked(token) ?? [];
     }
 
-    List<JsonObject>? TakeLocked(string token)
+    private List<JsonObject>? TakeLocked(string token)
     {
         if (!queues.Remove(token, out var list) || list.Count == 0) return null;
         return list;

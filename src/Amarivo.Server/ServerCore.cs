@@ -32,6 +32,6 @@ internal sealed class ServerCore
 
     public string CookieValue => "runtime_environment=" + (Development ? "development" : "production") + "; Path=/";
 
-    readonly Lazy<byte[]> banner = new(Banner.CampaignBanner.Render);
+    private readonly Lazy<byte[]> banner = new(Banner.CampaignBanner.Render);
     public byte[] BannerGif => banner.Value;
 }

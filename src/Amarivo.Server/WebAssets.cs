@@ -10,7 +10,7 @@ namespace Amarivo.Server;
 /// source folder, so that both a build and a run from source find them.</summary>
 internal sealed class WebAssets
 {
-    static readonly Dictionary<string, string> ContentTypes = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, string> ContentTypes = new(StringComparer.OrdinalIgnoreCase)
     {
         [".js"] = "text/javascript; charset=utf-8",
         [".css"] = "text/css; charset=utf-8",
@@ -18,11 +18,11 @@ internal sealed class WebAssets
         [".map"] = "application/json",
     };
 
-    readonly string[] libFolders;
-    readonly string[] jqueryFiles;
-    readonly ConcurrentDictionary<string, Asset?> cache = new(StringComparer.Ordinal);
+    private readonly string[] libFolders;
+    private readonly string[] jqueryFiles;
+    private readonly ConcurrentDictionary<string, Asset?> cache = new(StringComparer.Ordinal);
 
-    sealed record Asset(byte[] Data, string ContentType, string ETag);
+    private sealed record Asset(byte[] Data, string ContentType, string ETag);
 
     public WebAssets()
     {
@@ -58,7 +58,7 @@ internal sealed class WebAssets
         await ctx.Response.Body.WriteAsync(asset.Data, ctx.RequestAborted);
     }
 
-    Asset? Load(string name)
+    private Asset? Load(string name)
     {
         // Plain file names only: nothing from the request becomes a path outside the asset folders.
         if (name.Length is 0 or > 64 || !name.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '.' or '-' or '_') || name.StartsWith('.'))

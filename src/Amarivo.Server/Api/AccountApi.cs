@@ -19,7 +19,7 @@ internal static class AccountApi
 
     /// <summary>Both assignments authenticate the client by id and secret and the user by name and password
     /// (the password travels in the access_token field).</summary>
-    static async Task<IResult> AssignGroup(HttpContext ctx, ServerCore core, bool device)
+    private static async Task<IResult> AssignGroup(HttpContext ctx, ServerCore core, bool device)
     {
         var form = await Http.ReadFormAsync(ctx);
         if (Http.Single(form, "client_id") != ServerCore.ClientId || !Secrets.FixedTimeEquals(Http.Single(form, "client_secret"), core.ClientSecret))
@@ -43,7 +43,7 @@ internal static class AccountApi
         return Http.Ok(new { groupId });
     }
 
-    static IResult InquiryCode(HttpContext ctx, ServerCore core)
+    private static IResult InquiryCode(HttpContext ctx, ServerCore core)
     {
         var identifier = ctx.Request.Query["identifier"];
         if (identifier.Count != 1 || identifier[0] != ServerCore.ClientId) return Http.Status(new { error = "invalid_client" }, 400);
@@ -52,7 +52,7 @@ internal static class AccountApi
         return Http.Ok(new { inquiryCode = caller.User!.InquiryCode });
     }
 
-    static async Task<IResult> Conversion(HttpContext ctx, ServerCore core)
+    private static async Task<IResult> Conversion(HttpContext ctx, ServerCore core)
     {
         var caller = Http.Authenticate(ctx, core, write: true);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Html);

@@ -161,24 +161,24 @@ internal static class DevApi
         }));
     }
 
-    static void MapLog(RouteGroupBuilder dev, string path, EventLog log)
+    private static void MapLog(RouteGroupBuilder dev, string path, EventLog log)
     {
         dev.MapPost(path, Body(b => { log.Add(b); return Http.Ok(new { result = true }); }));
         dev.MapGet(path, () => Json(new JsonObject { ["events"] = new JsonArray([.. log.Snapshot()]) }));
         dev.MapDelete(path, () => { log.Clear(); return Http.Ok(new { result = true }); });
     }
 
-    static object Lifetimes(ServerControls c) => new { seconds = c.AccessTokenLifetime.TotalSeconds, refreshSeconds = c.RefreshTokenLifetime.TotalSeconds };
+    private static object Lifetimes(ServerControls c) => new { seconds = c.AccessTokenLifetime.TotalSeconds, refreshSeconds = c.RefreshTokenLifetime.TotalSeconds };
 
-    static object Describe(FaultRule r) => new { path = r.Path, server = r.Server, count = r.Count, status = r.Status, body = r.Body, delayMs = r.DelayMs, drop = r.Drop };
+    private static object Describe(FaultRule r) => new { path = r.Path, server = r.Server, count = r.Count, status = r.Status, body = r.Body, delayMs = r.DelayMs, drop = r.Drop };
 
-    static IResult Json(JsonNode node) => Results.Content(node.ToJsonString(Http.Json), "application/json; charset=utf-8");
+    private static IResult Json(JsonNode node) => Results.Content(node.ToJsonString(Http.Json), "application/json; charset=utf-8");
 
-    static long? Number(JsonObject o, string name) =>
+    private static long? Number(JsonObject o, string name) =>
         o[name] is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) && Math.Abs(d) < 1e12 ? (long)d : null;
 
     /// <summary>A handler of a JSON-object body; anything else is answered 400.</summary>
-    static RequestDelegate Body(Func<JsonObject, IResult> handle) => Http.Async(async ctx =>
+    private static RequestDelegate Body(Func<JsonObject, IResult> handle) => Http.Async(async ctx =>
     {
         var body = await Http.ReadJsonObjectAsync(ctx);
         return body is null ? Http.InvalidRequest("expected a JSON object") : handle(body);

@@ -10,10 +10,10 @@ namespace Amarivo.Server.Api;
 /// <summary>The game server's API endpoints.</summary>
 internal static class GameApi
 {
-    static readonly string[] KnownUnpermittedGrants = ["client_credentials", "authorization_code", "implicit", "urn:ietf:params:oauth:grant-type:device_code"];
+    private static readonly string[] KnownUnpermittedGrants = ["client_credentials", "authorization_code", "implicit", "urn:ietf:params:oauth:grant-type:device_code"];
 
     /// <summary>Allowed values of the six settings the app writes.</summary>
-    static readonly IReadOnlyDictionary<string, string[]> SettingValues = new Dictionary<string, string[]>
+    private static readonly IReadOnlyDictionary<string, string[]> SettingValues = new Dictionary<string, string[]>
     {
         ["staminaPush"] = ["On", "Off"],
         ["soundSetting"] = ["On", "BgmOnly", "EffectSoundOnly", "Off"],
@@ -42,7 +42,7 @@ internal static class GameApi
         app.MapGet("/rizovCollabo/entryParam", (HttpContext ctx) => RizovEntryParam(ctx, core));
     }
 
-    static IResult VersionCheck(HttpContext ctx, ServerCore core)
+    private static IResult VersionCheck(HttpContext ctx, ServerCore core)
     {
         var version = ctx.Request.Query["version"];
         if (version.Count != 1 || !AppVersion.TryParse(version[0], out var v))
@@ -51,14 +51,14 @@ internal static class GameApi
         return Http.Ok(new { result = AppVersion.Compare(v, min) >= 0 });
     }
 
-    static IResult CreateUser(ServerCore core)
+    private static IResult CreateUser(ServerCore core)
     {
         var (user, password) = core.Store.CreateUser(core.Now);
         core.Log?.Invoke($"account created: id {user.Id}");
         return new NoStoreJson(new { entry = new { id = (int)user.Id, username = user.UserName, password } });
     }
 
-    static async Task<IResult> IssueToken(HttpContext ctx, ServerCore core)
+    private static async Task<IResult> IssueToken(HttpContext ctx, ServerCore core)
     {
         if (!ctx.Request.HasFormContentType) return Http.OAuthError("invalid_request", "the request must be a form post");
         var form = await Http.ReadFormAsync(ctx);
@@ -122,7 +122,7 @@ internal static class GameApi
         });
     }
 
-    static async Task<IResult> RegisterDevice(HttpContext ctx, ServerCore core)
+    private static async Task<IResult> RegisterDevice(HttpContext ctx, ServerCore core)
     {
         var caller = Http.Authenticate(ctx, core, write: true);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
@@ -136,7 +136,7 @@ internal static class GameApi
         return Http.Ok(new { result = true });
     }
 
-    static async Task<IResult> ExecuteTransfer(HttpContext ctx, ServerCore core)
+    private static async Task<IResult> ExecuteTransfer(HttpContext ctx, ServerCore core)
     {
         var caller = Http.Authenticate(ctx, core, write: true);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Html);
@@ -156,7 +156,7 @@ internal static class GameApi
                              "&password=" + Uri.EscapeDataString(password));
     }
 
-    static IResult StatusInfo(HttpContext ctx, ServerCore core)
+    private static IResult StatusInfo(HttpContext ctx, ServerCore core)
     {
         var caller = Http.Authenticate(ctx, core, write: false);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
@@ -173,7 +173,7 @@ internal static class GameApi
         });
     }
 
-    static IResult SettingsInfo(HttpContext ctx, ServerCore core)
+    private static IResult SettingsInfo(HttpContext ctx, ServerCore core)
     {
         var caller = Http.Authenticate(ctx, core, write: false);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
@@ -195,7 +195,7 @@ internal static class GameApi
         });
     }
 
-    static async Task<IResult> UpdateSetting(HttpContext ctx, ServerCore core, string name)
+    private static async Task<IResult> UpdateSetting(HttpContext ctx, ServerCore core, string name)
     {
         if (!SettingValues.TryGetValue(name, out var allowed)) return Results.NotFound();
         var caller = Http.Authenticate(ctx, core, write: true);
@@ -208,7 +208,7 @@ internal static class GameApi
         return Http.Ok(new { result = true, name, value });
     }
 
-    static IResult PurchaseStart(HttpContext ctx, ServerCore core)
+    private static IResult PurchaseStart(HttpContext ctx, ServerCore core)
     {
         var caller = Http.Authenticate(ctx, core, write: true);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Html);
@@ -220,7 +220,7 @@ internal static class GameApi
         return Http.Redirect($"application://purchase/start?developerPayload={payload}&itemId={product.ItemId}&productId={product.ProductId}");
     }
 
-    static async Task<IResult> Purchase(HttpContext ctx, ServerCore core)
+    private static async Task<IResult> Purchase(HttpContext ctx, ServerCore core)
     {
         var caller = Http.Authenticate(ctx, core, write: true);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
@@ -252,7 +252,7 @@ internal static class GameApi
         return Http.Ok(new { result = true });
     }
 
-    sealed class PurchaseData
+    private sealed class PurchaseData
     {
         [System.Text.Json.Serialization.JsonPropertyName("orderId")] public string? OrderId { get; set; }
         [System.Text.Json.Serialization.JsonPropertyName("packageName")] public string? PackageName { get; set; }
@@ -263,8 +263,8 @@ internal static class GameApi
         [System.Text.Json.Serialization.JsonPropertyName("purchaseToken")] public string? PurchaseToken { get; set; }
     }
 
-    const int DefaultApprovedFriends = 1;
-    const int DefaultFriendOrders = 2;
+    private const int DefaultApprovedFriends = 1;
+    private const int DefaultFriendOrders = 2;
 
     /// <summary>The friend notices the menu's badge counts, as the notice counts report them.</summary>
     internal static (int Approved, int Orders) FriendNotices(ServerCore core)
@@ -275,7 +275,7 @@ internal static class GameApi
         return (Read(counts, "approvedFriendCount", DefaultApprovedFriends), Read(counts, "friendOrderCount", DefaultFriendOrders));
     }
 
-    static IResult NoticeCounts(HttpContext ctx, ServerCore core)
+    private static IResult NoticeCounts(HttpContext ctx, ServerCore core)
     {
         var caller = Http.Authenticate(ctx, core, write: false);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
@@ -296,7 +296,7 @@ internal static class GameApi
         return Results.Content(answer.ToJsonString(Http.Json), "application/json; charset=utf-8");
     }
 
-    static IResult Stamina(HttpContext ctx, ServerCore core)
+    private static IResult Stamina(HttpContext ctx, ServerCore core)
     {
         var caller = Http.Authenticate(ctx, core, write: false);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
@@ -306,7 +306,7 @@ internal static class GameApi
         return Http.Ok(new { noticeFlag = settings["staminaPush"] == "On", stamina = GameStore.CurrentStamina(caller.User, core.Now) });
     }
 
-    static async Task<IResult> SpendStamina(HttpContext ctx, ServerCore core)
+    private static async Task<IResult> SpendStamina(HttpContext ctx, ServerCore core)
     {
         var caller = Http.Authenticate(ctx, core, write: true);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
@@ -318,7 +318,7 @@ internal static class GameApi
         return Http.Ok(new { result = spent, stamina, max = GameStore.MaxStamina, recoverySeconds = GameStore.StaminaRecoveryMs / 1000 });
     }
 
-    static IResult RizovEntryParam(HttpContext ctx, ServerCore core)
+    private static IResult RizovEntryParam(HttpContext ctx, ServerCore core)
     {
         var caller = Http.Authenticate(ctx, core, write: false);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
@@ -330,7 +330,7 @@ internal static class GameApi
     }
 
     /// <summary>JSON with credentials in it: never cached.</summary>
-    sealed class NoStoreJson(object body) : IResult
+    private sealed class NoStoreJson(object body) : IResult
     {
         public Task ExecuteAsync(HttpContext ctx)
         {

@@ -94,7 +94,7 @@ internal static class Http
     public static string? Text(JsonObject o, string name) =>
         o.TryGetPropertyValue(name, out var v) && v is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : null;
 
-    sealed class NoStore(IResult inner) : IResult
+    private sealed class NoStore(IResult inner) : IResult
     {
         public Task ExecuteAsync(HttpContext ctx)
         {
@@ -104,7 +104,7 @@ internal static class Http
         }
     }
 
-    sealed class Rejection(string reason, RejectionForm form) : IResult
+    private sealed class Rejection(string reason, RejectionForm form) : IResult
     {
         public async Task ExecuteAsync(HttpContext ctx)
         {

@@ -8,7 +8,7 @@ internal static class CampaignBanner
 {
     public const int Width = 600;
     public const int Height = 200;
-    const int FrameCount = 12;
+    private const int FrameCount = 12;
 
     public static byte[] Render()
     {
@@ -26,7 +26,7 @@ internal static class CampaignBanner
         }
     }
 
-    static SKTypeface Face(string family, char sample)
+    private static SKTypeface Face(string family, char sample)
     {
         var face = SKTypeface.FromFamilyName(family, SKFontStyle.Bold);
         if (face is not null)
@@ -37,10 +37,10 @@ internal static class CampaignBanner
         return SKFontManager.Default.MatchCharacter(null, SKFontStyle.Bold, ["ja"], sample) ?? SKTypeface.Default;
     }
 
-    static readonly Lazy<SKTypeface> Serif = new(() => Face("Noto Serif CJK JP", '恋'));
-    static readonly Lazy<SKTypeface> Sans = new(() => Face("Noto Sans CJK JP", '恋'));
+    private static readonly Lazy<SKTypeface> Serif = new(() => Face("Noto Serif CJK JP", '恋'));
+    private static readonly Lazy<SKTypeface> Sans = new(() => Face("Noto Sans CJK JP", '恋'));
 
-    static SKBitmap DrawFrame(float t)
+    private static SKBitmap DrawFrame(float t)
     {
         var bitmap = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Opaque));
         using var canvas = new SKCanvas(bitmap);
@@ -101,11 +101,11 @@ internal static class CampaignBanner
         using (var outline = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7, StrokeJoin = SKStrokeJoin.Round, Color = new SKColor(0x6D, 0x51, 0xC9) })
         using (var fill = new SKPaint { IsAntialias = true, Color = SKColors.White })
         {
-            const string title = "春の恋キャンペーン";
-            var width = font.MeasureText(title, fill);
+            const string Title = "春の恋キャンペーン";
+            var width = font.MeasureText(Title, fill);
             if (width > 370) font.Size *= 370 / width;
-            canvas.DrawText(title, 212, 118, SKTextAlign.Left, font, outline);
-            canvas.DrawText(title, 212, 118, SKTextAlign.Left, font, fill);
+            canvas.DrawText(Title, 212, 118, SKTextAlign.Left, font, outline);
+            canvas.DrawText(Title, 212, 118, SKTextAlign.Left, font, fill);
         }
 
         using (var font = new SKFont(Sans.Value, 20))
@@ -136,7 +136,7 @@ internal static class CampaignBanner
         return bitmap;
     }
 
-    static void DrawHeart(SKCanvas canvas, float cx, float cy, float size, SKPaint paint)
+    private static void DrawHeart(SKCanvas canvas, float cx, float cy, float size, SKPaint paint)
     {
         using var b = new SKPathBuilder();
         var s = size / 32f;
@@ -150,7 +150,7 @@ internal static class CampaignBanner
         canvas.DrawPath(path, paint);
     }
 
-    static void DrawSparkle(SKCanvas canvas, float cx, float cy, float r, SKPaint paint)
+    private static void DrawSparkle(SKCanvas canvas, float cx, float cy, float r, SKPaint paint)
     {
         using var b = new SKPathBuilder();
         b.MoveTo(cx, cy - r);
@@ -204,7 +204,7 @@ internal static class Palette
         return (palette, indexOf);
     }
 
-    static readonly int[] Bayer = [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
+    private static readonly int[] Bayer = [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
 
     /// <summary>Maps a frame to palette indices with a light ordered dither, which hides the bands of gradients.</summary>
     public static byte[] Map(SKBitmap frame, byte[] indexOf)
@@ -221,10 +221,10 @@ internal static class Palette
         return result;
     }
 
-    static byte Clamp(int v) => (byte)Math.Clamp(v, 0, 255);
+    private static byte Clamp(int v) => (byte)Math.Clamp(v, 0, 255);
 
-    static int Bucket(SKColor c) => (c.Red >> 3) << 10 | (c.Green >> 3) << 5 | c.Blue >> 3;
+    private static int Bucket(SKColor c) => (c.Red >> 3) << 10 | (c.Green >> 3) << 5 | c.Blue >> 3;
 
-    static (byte R, byte G, byte B) Centre(int bucket) =>
+    private static (byte R, byte G, byte B) Centre(int bucket) =>
         ((byte)(((bucket >> 10) & 31) << 3 | 4), (byte)(((bucket >> 5) & 31) << 3 | 4), (byte)((bucket & 31) << 3 | 4));
 }

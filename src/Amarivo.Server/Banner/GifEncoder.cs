@@ -43,13 +43,13 @@ internal static class GifEncoder
         return ms.ToArray();
     }
 
-    static void WriteShort(Stream s, int v)
+    private static void WriteShort(Stream s, int v)
     {
         s.WriteByte((byte)(v & 0xFF));
         s.WriteByte((byte)((v >> 8) & 0xFF));
     }
 
-    static void WriteSubBlocks(Stream s, byte[] data)
+    private static void WriteSubBlocks(Stream s, byte[] data)
     {
         for (var i = 0; i < data.Length; i += 255)
         {
@@ -61,9 +61,9 @@ internal static class GifEncoder
     }
 
     /// <summary>Variable-width LZW with 8-bit symbols, codes of up to 12 bits, LSB first.</summary>
-    static byte[] Compress(byte[] pixels)
+    private static byte[] Compress(byte[] pixels)
     {
-        const int clear = 256, end = 257, maxCode = 4095;
+        const int Clear = 256, End = 257, MaxCode = 4095;
         var output = new List<byte>(pixels.Length / 2);
         var table = new Dictionary<int, int>(4096);
         int bitBuffer = 0, bitCount = 0, codeSize = 9, next = 258;
@@ -80,7 +80,7 @@ internal static class GifEncoder
             }
         }
 
-        Emit(clear);
+        Emit(Clear);
         var prefix = (int)pixels[0];
         for (var i = 1; i < pixels.Length; i++)
         {
@@ -92,7 +92,7 @@ internal static class GifEncoder
                 continue;
             }
             Emit(prefix);
-            if (next <= maxCode)
+            if (next <= MaxCode)
             {
                 table[key] = next++;
                 // The decoder widens its codes one code later than the encoder adds them.
@@ -100,7 +100,7 @@ internal static class GifEncoder
             }
             else
             {
-                Emit(clear);
+                Emit(Clear);
                 table.Clear();
                 next = 258;
                 codeSize = 9;
@@ -110,7 +110,7 @@ internal static class GifEncoder
         Emit(prefix);
         // The decoder adds an entry after this last code too, and may widen before reading the end code.
         if (next == 1 << codeSize && codeSize < 12) codeSize++;
-        Emit(end);
+        Emit(End);
         if (bitCount > 0) output.Add((byte)(bitBuffer & 0xFF));
         return [.. output];
     }

@@ -19,7 +19,7 @@ internal sealed partial class GameStore
 {
     public const int MaxStamina = 100;
 
-    const string UserColumns = "id, username, password_hash, nickname, inquiry_code, coin, stamina, stamina_at, created_at";
+    private const string UserColumns = "id, username, password_hash, nickname, inquiry_code, coin, stamina, stamina_at, created_at";
 
     /// <summary>Creates an account with a random user name and password; returns the clear password once.</summary>
     public (UserRecord User, string Password) CreateUser(long now)
@@ -55,13 +55,13 @@ internal sealed partial class GameStore
         return user is not null && Secrets.VerifyPassword(password, user.PasswordHash) ? user : null;
     }
 
-    UserRecord? QueryUser(string sql, object value)
+    private UserRecord? QueryUser(string sql, object value)
     {
         using var c = Open();
         return ReadUser(c, null, sql, value);
     }
 
-    static UserRecord? ReadUser(SqliteConnection c, SqliteTransaction? tx, string sql, object value)
+    private static UserRecord? ReadUser(SqliteConnection c, SqliteTransaction? tx, string sql, object value)
     {
         using var cmd = Command(c, tx, sql, ("$v", value));
         using var r = cmd.ExecuteReader();
@@ -81,7 +81,7 @@ internal sealed partial class GameStore
         return new IssuedTokens(access, refresh, scope);
     }
 
-    static void InsertTokens(SqliteConnection c, SqliteTransaction tx, long userId, string clientId, string scope, long now,
+    private static void InsertTokens(SqliteConnection c, SqliteTransaction tx, long userId, string clientId, string scope, long now,
         long accessLifetimeMs, long refreshLifetimeMs, string access, string refresh)
     {
         Exec(c, tx, "INSERT INTO access_tokens (token_hash, user_id, client_id, scope, expires_at) VALUES ($h, $u, $c, $s, $e)",
@@ -244,7 +244,7 @@ internal sealed partial class GameStore
 
     public static int CurrentStamina(UserRecord user, long now) => CurrentStamina(user.Stamina, user.StaminaAt, now);
 
-    static int CurrentStamina(int stored, long at, long now)
+    private static int CurrentStamina(int stored, long at, long now)
     {
         if (stored >= MaxStamina) return stored;
         var recovered = Math.Max(0, (now - at) / StaminaRecoveryMs);

@@ -89,7 +89,7 @@ internal sealed partial class GameStore
         return json is null ? null : JsonSerializer.Deserialize<List<string>>(json);
     }
 
-    static string NewId(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, string prefix, string insertSql, long now)
+    private static string NewId(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, string prefix, string insertSql, long now)
     {
         var id = prefix + "_" + Secrets.LowerAlphanumeric(20);
         Exec(c, tx, insertSql, ("$id", id), ("$now", now));

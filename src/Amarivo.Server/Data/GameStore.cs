@@ -5,7 +5,7 @@ namespace Amarivo.Server.Data;
 /// <summary>The servers' SQLite database. Every statement is parameterised; the servers share one file.</summary>
 internal sealed partial class GameStore
 {
-    readonly string connectionString;
+    private readonly string connectionString;
 
     public GameStore(string path)
     {

@@ -55,9 +55,9 @@ internal static class Art
         """;
     }
 
-    static int drawings;
+    private static int drawings;
 
-    static string Eyes(string mood, string id)
+    private static string Eyes(string mood, string id)
     {
         if (mood == "soft")
         {

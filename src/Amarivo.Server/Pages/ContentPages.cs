@@ -17,7 +17,7 @@ internal static class ContentPages
         app.MapGet("/news/", (HttpContext ctx) => Checked(ctx, () => News(core)));
     }
 
-    static IResult Checked(HttpContext ctx, Func<IResult> page)
+    private static IResult Checked(HttpContext ctx, Func<IResult> page)
     {
         var identifier = ctx.Request.Query["identifier"];
         if (identifier.Count == 1 && identifier[0] == ServerCore.ClientId) return page();
@@ -32,7 +32,7 @@ internal static class ContentPages
         return Http.Html(Page("表示できません", body, new PageOptions { PageId = "content-error", BodyClass = "theme-soft" }), missing ? 400 : 403);
     }
 
-    static readonly (string Q, string A)[] Faq =
+    private static readonly (string Q, string A)[] Faq =
     [
         ("スタミナはどうやって回復しますか？", "3分ごとに1ずつ、最大100まで自然に回復します。満タンになったときにお知らせを受け取ることもできます（設定画面で切り替えられます）。"),
         ("機種変更のときはどうすればいいですか？", "「その他」→「引き継ぎ情報の確認」で引き継ぎIDとパスワードを控え、新しい端末の「引き継ぎを行う」で入力してください。引き継ぎ後、古い端末のデータは使えなくなります。"),
@@ -40,7 +40,7 @@ internal static class ContentPages
         ("BGMやボイスの音量を変えたい。", "設定画面のスライダーとスイッチで、BGM・効果音・ボイスを個別に調整できます。"),
     ];
 
-    static IResult Help()
+    private static IResult Help()
     {
         var items = string.Join("\n", Faq.Select(f => $"""
             <div class="faq-item">
@@ -58,14 +58,14 @@ internal static class ContentPages
         return Http.Html(Page("ヘルプ", body, new PageOptions { PageId = "help", BodyClass = "theme-soft" }));
     }
 
-    static readonly (string Date, string Tag, string Title, string Text)[] Items =
+    private static readonly (string Date, string Tag, string Title, string Text)[] Items =
     [
         ("4/1", "イベント", "星祭りイベント開催！", "期間限定イベント「星降る夜の告白」を開催中です。限定ボイスや衣装を手に入れよう。"),
         ("3/28", "キャンペーン", "サンリードとのコラボが決定", "コラボキャンペーンに参加すると、玲の限定ボイスがもらえます。"),
         ("3/20", "お知らせ", "メンテナンス終了のお知らせ", "3/20 のメンテナンスは予定どおり終了しました。ご協力ありがとうございました。"),
     ];
 
-    static IResult News(ServerCore core)
+    private static IResult News(ServerCore core)
     {
         var items = string.Join("\n", Items.Select(n => $"""
             <article class="news-item">

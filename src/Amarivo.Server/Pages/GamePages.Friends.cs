@@ -7,14 +7,14 @@ namespace Amarivo.Server.Pages;
 
 internal static partial class GamePages
 {
-    static readonly (string Name, string Note)[] FriendNames =
+    private static readonly (string Name, string Note)[] FriendNames =
     [
         ("ひなた", "ストーリー 第2話まで"), ("みお", "イベント参加中"), ("さくら", "ログインボーナス 7日目"),
         ("あおい", "はじめまして！"), ("ゆい", "よろしくお願いします"), ("かえで", "フレンド募集中"),
     ];
 
     /// <summary>The friends page the menu's badge leads to: friend requests to answer and friends who accepted.</summary>
-    static IResult Friends(ServerCore core, UserRecord user, string token)
+    private static IResult Friends(ServerCore core, UserRecord user, string token)
     {
         var (approved, orders) = GameApi.FriendNotices(core);
         approved = Math.Clamp(approved, 0, 99);

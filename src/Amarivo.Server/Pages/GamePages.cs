@@ -25,7 +25,7 @@ internal static partial class GamePages
     public const string StoreLink = "https://play.google.com/store/apps/details?id=orvane.sorvale";
     public const string ForeignLink = "https://www.example.com/amarivo/";
 
-    readonly record struct PageUser(UserRecord? User, string? Token, string Problem);
+    private readonly record struct PageUser(UserRecord? User, string? Token, string Problem);
 
     public static void Map(IEndpointRouteBuilder app, ServerCore core)
     {
@@ -48,7 +48,7 @@ internal static partial class GamePages
         app.MapGet("/download/", () => Download(core));
     }
 
-    static PageUser Identify(HttpContext ctx, ServerCore core)
+    private static PageUser Identify(HttpContext ctx, ServerCore core)
     {
         var token = ctx.Request.Query["access_token"];
         if (token.Count != 1 || string.IsNullOrEmpty(token[0])) return new PageUser(null, null, "invalid_token");
@@ -56,7 +56,7 @@ internal static partial class GamePages
         return caller.Ok ? new PageUser(caller.User, token[0], "") : new PageUser(null, null, caller.Reason);
     }
 
-    static IResult WithUser(HttpContext ctx, ServerCore core, Func<UserRecord, string, IResult> page)
+    private static IResult WithUser(HttpContext ctx, ServerCore core, Func<UserRecord, string, IResult> page)
     {
         var who = Identify(ctx, core);
         return who.User is null ? TokenReport(who.Problem) : page(who.User, who.Token!);
@@ -64,7 +64,7 @@ internal static partial class GamePages
 
     /// <summary>Shown instead of a page whose token was not accepted; the page script sends the reason as
     /// func of an "Application" message.</summary>
-    static IResult TokenReport(string reason)
+    private static IResult TokenReport(string reason)
     {
         var expired = reason == "expired_token";
         var body = $"""
@@ -85,7 +85,7 @@ internal static partial class GamePages
         }));
     }
 
-    static IResult Top(HttpContext ctx, ServerCore core)
+    private static IResult Top(HttpContext ctx, ServerCore core)
     {
         var maintenance = core.Controls.Maintenance;
         PageUser who = default;
@@ -131,7 +131,7 @@ internal static partial class GamePages
     }
 
     // A tap anywhere on the title that is not on a link starts the game, as players of such games expect.
-    const string TapAnywhereToStart = """
+    private const string TapAnywhereToStart = """
         <style>.title-screen:has(.start-button){cursor:pointer}</style>
         <script>
         document.querySelector('.title-screen').addEventListener('click', function (e) {
@@ -142,7 +142,7 @@ internal static partial class GamePages
         </script>
         """;
 
-    static string StatusBar(ServerCore core, UserRecord user)
+    private static string StatusBar(ServerCore core, UserRecord user)
     {
         var stamina = GameStore.CurrentStamina(user, core.Now);
         return $"""
@@ -157,10 +157,10 @@ internal static partial class GamePages
             """;
     }
 
-    static string MenuItem(string href, string icon, string label, bool native = false, string hue = "") =>
+    private static string MenuItem(string href, string icon, string label, bool native = false, string hue = "") =>
         $"""<a class="menu-item{(native ? " vexa_transition" : "")} {hue}" href="{H(href)}" data-se="se_tap"><span class="menu-icon">{icon}</span><span class="menu-label">{H(label)}</span></a>""";
 
-    static IResult MyPage(ServerCore core, UserRecord user, string token)
+    private static IResult MyPage(ServerCore core, UserRecord user, string token)
     {
         var greeting = (DateTimeOffset.FromUnixTimeMilliseconds(core.Now).ToOffset(TimeSpan.FromHours(9)).Hour) switch
         {
@@ -196,9 +196,9 @@ internal static partial class GamePages
         return Http.Html(Page("マイページ", body, new PageOptions { PageId = "mypage", Bgm = "bgm_mypage", BodyClass = "theme-mypage", Token = token }));
     }
 
-    sealed record StoryLine(string Name, string Text, string? Voice = null, string Mood = "smile");
+    private sealed record StoryLine(string Name, string Text, string? Voice = null, string Mood = "smile");
 
-    static readonly IReadOnlyList<(string Title, StoryLine[] Lines)> Chapters =
+    private static readonly IReadOnlyList<(string Title, StoryLine[] Lines)> Chapters =
     [
         ("第1話 星降る庭で",
         [
@@ -222,7 +222,7 @@ internal static partial class GamePages
         ]),
     ];
 
-    static IResult Story(HttpContext ctx, ServerCore core, UserRecord user, string token)
+    private static IResult Story(HttpContext ctx, ServerCore core, UserRecord user, string token)
     {
         var chapters = string.Join("\n", Chapters.Select((c, i) =>
             $"""<button type="button" class="chapter-button" data-chapter="{i}" data-se="se_decide"><span class="chapter-no">{i + 1}</span><span>{H(c.Title)}</span><small>{Icons.Bolt}10</small></button>"""));
@@ -263,7 +263,7 @@ internal static partial class GamePages
         }));
     }
 
-    static IResult EventPage(ServerCore core, UserRecord user, string token)
+    private static IResult EventPage(ServerCore core, UserRecord user, string token)
     {
         var body = $"""
             {Header("星祭りイベント", "開催期間 4/1 12:00 〜 4/30 23:59")}
@@ -292,7 +292,7 @@ internal static partial class GamePages
         return Http.Html(Page("イベント", body, new PageOptions { PageId = "event", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
     }
 
-    static IResult StaminaPage(ServerCore core, UserRecord user, string token)
+    private static IResult StaminaPage(ServerCore core, UserRecord user, string token)
     {
         var stamina = GameStore.CurrentStamina(user, core.Now);
         var push = core.Store.GetSettings(user.Id)["staminaPush"] == "On";
@@ -322,9 +322,9 @@ internal static partial class GamePages
     internal static string FullNote(int stamina) =>
         stamina >= GameStore.MaxStamina ? "スタミナは満タンです" : $"満タンまで あと約{(GameStore.MaxStamina - stamina) * 3}分";
 
-    static string Param(HttpContext ctx, string name) => ctx.Request.Query[name].ToString();
+    private static string Param(HttpContext ctx, string name) => ctx.Request.Query[name].ToString();
 
-    static IResult Collabo(HttpContext ctx, string token)
+    private static IResult Collabo(HttpContext ctx, string token)
     {
         var tracking = Param(ctx, "isAdvertisingTrackingEnabled");
         var body = $"""
@@ -345,7 +345,7 @@ internal static partial class GamePages
         return Http.Html(Page("コラボキャンペーン", body, new PageOptions { PageId = "collabo", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
     }
 
-    static IResult CollaboEntry(HttpContext ctx, string token)
+    private static IResult CollaboEntry(HttpContext ctx, string token)
     {
         var installed = Param(ctx, "isConversionTitleInstalled") == "true";
         var hasAdid = Param(ctx, "adid").Length > 0;
@@ -367,7 +367,7 @@ internal static partial class GamePages
         return Http.Html(Page("キャンペーン参加", body, new PageOptions { PageId = "collabo-entry", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
     }
 
-    static IResult CollaboComplete(HttpContext ctx, string token)
+    private static IResult CollaboComplete(HttpContext ctx, string token)
     {
         var body = $"""
             {Header("参加完了")}
@@ -382,7 +382,7 @@ internal static partial class GamePages
         return Http.Html(Page("参加完了", body, new PageOptions { PageId = "collabo-complete", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
     }
 
-    static IResult Rizov(HttpContext ctx, string token)
+    private static IResult Rizov(HttpContext ctx, string token)
     {
         var entered = ctx.Request.Query.ContainsKey("rizov_entry_flag") && Param(ctx, "rizovCollaboId").Length > 0;
         var action = entered
@@ -403,7 +403,7 @@ internal static partial class GamePages
         return Http.Html(Page("リゾフ コラボ", body, new PageOptions { PageId = "rizov", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
     }
 
-    static IResult TutorialFinish(ServerCore core, UserRecord user, string token)
+    private static IResult TutorialFinish(ServerCore core, UserRecord user, string token)
     {
         core.Store.SetSetting(user.Id, "tutorialDone", "1");
         var body = $"""
@@ -422,7 +422,7 @@ internal static partial class GamePages
         return Http.Html(Page("ようこそ", body, new PageOptions { PageId = "tutorial-finish", Bgm = "bgm_title", BodyClass = "theme-title", Token = token }));
     }
 
-    static IResult LoginBonus(ServerCore core, UserRecord user, string token)
+    private static IResult LoginBonus(ServerCore core, UserRecord user, string token)
     {
         var today = (int)((core.Now - user.CreatedAt) / 86_400_000 % 7);
         string[] rewards = ["スタミナ回復", "星のかけら×5", "50コイン相当", "星のかけら×10", "スタミナ回復", "限定ボイス", "スペシャルガチャ券"];
@@ -439,10 +439,10 @@ internal static partial class GamePages
         return Http.Html(Page("ログインボーナス", body, new PageOptions { PageId = "login-bonus", Bgm = "bgm_mypage", BodyClass = "theme-mypage", Token = token }));
     }
 
-    static string ListItem(string href, string icon, string label, string note = "", string cssClass = "") =>
+    private static string ListItem(string href, string icon, string label, string note = "", string cssClass = "") =>
         $"""<a class="list-item {cssClass}" href="{H(href)}" data-se="se_tap"><span class="list-icon">{icon}</span><span class="list-text">{H(label)}{(note.Length > 0 ? $"<small>{H(note)}</small>" : "")}</span><span class="chevron">›</span></a>""";
 
-    static IResult Other(ServerCore core, PageUser who)
+    private static IResult Other(ServerCore core, PageUser who)
     {
         var token = who.Token;
         var mail = "mailto:" + SupportMail + "?subject=" + Uri.EscapeDataString("Amarivo お問い合わせ");
@@ -466,7 +466,7 @@ internal static partial class GamePages
         return Http.Html(Page("その他", body, new PageOptions { PageId = "other", Bgm = "bgm_mypage", BodyClass = "theme-mypage", Token = token }));
     }
 
-    static IResult BridgePage(PageUser who)
+    private static IResult BridgePage(PageUser who)
     {
         static string AudioRow(string dest, string label, string[] ids) => $"""
             <div class="bridge-group">
@@ -505,7 +505,7 @@ internal static partial class GamePages
         return Http.Html(Page("機能テスト", body, new PageOptions { PageId = "bridge", BodyClass = "theme-mypage", Token = who.Token }));
     }
 
-    static IResult TransferError(HttpContext ctx)
+    private static IResult TransferError(HttpContext ctx)
     {
         var reason = Param(ctx, "reason");
         var text = reason == "same_account"
@@ -527,7 +527,7 @@ internal static partial class GamePages
     /// its path to the shell at once so the native screen opens; in a plain browser it explains that the screen
     /// belongs to the app.
     /// </summary>
-    static IResult NativeOnly(HttpContext ctx)
+    private static IResult NativeOnly(HttpContext ctx)
     {
         var path = ctx.Request.Path.Value ?? "/native/";
         var body = $"""

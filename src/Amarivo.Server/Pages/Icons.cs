@@ -3,7 +3,7 @@ namespace Amarivo.Server.Pages;
 /// <summary>Small line icons for menus and buttons.</summary>
 internal static class Icons
 {
-    static string Svg(string body) =>
+    private static string Svg(string body) =>
         $"""<svg class="icon" viewBox="0 0 24 24" aria-hidden="true" fill="none" stroke="currentColor" stroke-width="2" stroke-linecap="round" stroke-linejoin="round">{body}</svg>""";
 
     public static readonly string Back = Svg("""<path d="M15 5 L8 12 L15 19"/>""");

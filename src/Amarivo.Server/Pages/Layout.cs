@@ -24,7 +24,7 @@ internal static class Layout
         return sb.ToString();
     }
 
-    const string ErrorGuard = """
+    private const string ErrorGuard = """
         <script>(function(w,d){var r=d.documentElement;function note(m){var o=r.getAttribute('data-script-error');r.setAttribute('data-script-error',o?o+' | '+m:m);}
         w.addEventListener('error',function(e){var t=e.target;if(t&&t!==w&&(t.src||t.href)){note('failed to load '+(t.src||t.href));}else{note(e.message||'script error');}},true);
         w.addEventListener('unhandledrejection',function(e){note('unhandled rejection: '+(e.reason&&e.reason.message||e.reason));});}(window,document));</script>

@@ -9,15 +9,15 @@ internal static class GalleryArt
     /// <summary>A top-to-bottom blend through the given colours.</summary>
     public static Texture2D VerticalGradient(int height, params Color[] stops)
     {
-        const int width = 4;
-        var t = new Texture2D(width, height) { Name = "gradient" };
+        const int Width = 4;
+        var t = new Texture2D(Width, height) { Name = "gradient" };
         var px = t.Pixels!;
         for (int y = 0; y < height; y++)
         {
             float f = height == 1 ? 0 : y / (float)(height - 1) * (stops.Length - 1);
             int i = Math.Min((int)f, stops.Length - 2);
             var c = Color.Lerp(stops[i], stops[i + 1], f - i);
-            for (int x = 0; x < width; x++) Put(px, (y * width + x) * 4, c);
+            for (int x = 0; x < Width; x++) Put(px, (y * Width + x) * 4, c);
         }
         t.MarkChanged();
         return t;

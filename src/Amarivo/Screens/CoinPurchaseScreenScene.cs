@@ -216,14 +216,14 @@ internal static class CoinPurchaseScreenScene
 
     private static Texture2D Chevron(bool up)
     {
-        const int w = 88, h = 48;
-        var t = new Texture2D(w, h) { Name = up ? "chevron-up" : "chevron-down" };
+        const int W = 88, H = 48;
+        var t = new Texture2D(W, H) { Name = up ? "chevron-up" : "chevron-down" };
         Paint(t, (x, y) =>
         {
-            float v = up ? y : h - y;
+            float v = up ? y : H - y;
             // Distance to the two strokes of a "^" 10 px thick, centred.
-            float d = MathF.Abs(MathF.Abs(x - w / 2f) * 0.9f - (v - 10)) / 1.35f;
-            float coverage = Math.Clamp(6f - d + 0.5f, 0, 1) * (v > 4 && v < h - 4 ? 1 : 0);
+            float d = MathF.Abs(MathF.Abs(x - W / 2f) * 0.9f - (v - 10)) / 1.35f;
+            float coverage = Math.Clamp(6f - d + 0.5f, 0, 1) * (v > 4 && v < H - 4 ? 1 : 0);
             return PinkDeep.WithAlpha(coverage * 0.9f);
         });
         return t;

@@ -98,11 +98,11 @@ internal static class SettingScreenScene
         animator.AddClip(new AnimationClip("SetOff").Position("Track/Knob", null, KnobOff, 0.001f));
         animator.AddClip(new AnimationClip("On").Position("Track/Knob", null, KnobOn, 0.18f, ease: Ease.OutCubic));
         animator.AddClip(new AnimationClip("Off").Position("Track/Knob", null, KnobOff, 0.18f, ease: Ease.OutCubic));
-        const string isOn = ToggleAnimation.IsOnParameter;
-        animator.AddTransition("Shown", "SetOn", boolParameter: isOn, boolValue: true);
-        animator.AddTransition("Shown", "SetOff", boolParameter: isOn, boolValue: false);
-        foreach (var from in new[] { "SetOff", "Off" }) animator.AddTransition(from, "On", boolParameter: isOn, boolValue: true);
-        foreach (var from in new[] { "SetOn", "On" }) animator.AddTransition(from, "Off", boolParameter: isOn, boolValue: false);
+        const string IsOn = ToggleAnimation.IsOnParameter;
+        animator.AddTransition("Shown", "SetOn", boolParameter: IsOn, boolValue: true);
+        animator.AddTransition("Shown", "SetOff", boolParameter: IsOn, boolValue: false);
+        foreach (var from in new[] { "SetOff", "Off" }) animator.AddTransition(from, "On", boolParameter: IsOn, boolValue: true);
+        foreach (var from in new[] { "SetOn", "On" }) animator.AddTransition(from, "Off", boolParameter: IsOn, boolValue: false);
         var look = row.AddComponent<ToggleAnimation>();
         look.toggleImage = trackImage;
         look.onColor = PinkDeep;

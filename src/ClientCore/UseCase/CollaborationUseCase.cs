@@ -16,6 +16,9 @@ namespace Orvane.UseCase;
 /// </summary>
 public class CollaborationUseCase : OrvaneBehaviour
 {
+    /// <summary>The page parameter that carries the attribution service's device id.</summary>
+    public const string AdidParameter = "adid";
+
     public AdvertisingIdentiferRepository? advertisingIdentiferRepository;
 
     private AdvertisingIdentiferRepository AdvertisingIds => advertisingIdentiferRepository ??= AdvertisingIdentiferRepository.Instance;
@@ -76,8 +79,8 @@ public class CollaborationUseCase : OrvaneBehaviour
             return Option.Empty<string>();
         }
         var query = new UriProcessor(uri);
-        if (query.HasQueryParameter("adid")) return Option.Empty<string>();
-        query.SetQueryParameter("adid", adid.Get());
+        if (query.HasQueryParameter(AdidParameter)) return Option.Empty<string>();
+        query.SetQueryParameter(AdidParameter, adid.Get());
         AddAdvertisingId(query);
         return Option.Of(query.Modify());
     }
@@ -92,8 +95,8 @@ public class CollaborationUseCase : OrvaneBehaviour
             return string.IsNullOrEmpty(home) ? Option.Empty<string>() : Option.Of(home);
         }
         var query = new UriProcessor(uri);
-        if (query.HasQueryParameter("adid")) return Option.Empty<string>();
-        query.SetQueryParameter("adid", adid.Get());
+        if (query.HasQueryParameter(AdidParameter)) return Option.Empty<string>();
+        query.SetQueryParameter(AdidParameter, adid.Get());
         var title = query.GetQueryParameter("conversionTitle");
         var packageId = title == null ? null : AppConfigValues.GetValueFromDictionary<string>(AppConfigKeys.Cooperation.CollaborationAppNameBundle, title);
         query.SetQueryParameter("isConversionTitleInstalled", packageId != null && PluginBridge.Instance.CheckOtherInstallApp(packageId));

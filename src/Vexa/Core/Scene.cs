@@ -56,7 +56,7 @@ public sealed class Scene
     /// <summary>Raised when an object is re-parented or re-ordered (UI caches listen).</summary>
     public event Action<GameObject>? HierarchyChanged;
 
-    /// <summary>Makes this the scene that new objects and global lookups use, and resets the engine's clocks.</summary>
+    /// <summary>Makes this the scene that new objects and global lookups use (a host resets the clocks when it starts).</summary>
     public void Activate()
     {
         Active = this;

@@ -25,7 +25,7 @@ public static class Easing
     public static float Evaluate(Ease ease, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
-        const float c1 = 1.70158f, c3 = c1 + 1;
+        const float C1 = 1.70158f, C3 = C1 + 1;
         switch (ease)
         {
             case Ease.InQuad: return t * t;
@@ -37,8 +37,8 @@ public static class Easing
             case Ease.InSine: return 1 - MathF.Cos(t * MathF.PI / 2);
             case Ease.OutSine: return MathF.Sin(t * MathF.PI / 2);
             case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1) / 2;
-            case Ease.InBack: return c3 * t * t * t - c1 * t * t;
-            case Ease.OutBack: return 1 + c3 * MathF.Pow(t - 1, 3) + c1 * MathF.Pow(t - 1, 2);
+            case Ease.InBack: return C3 * t * t * t - C1 * t * t;
+            case Ease.OutBack: return 1 + C3 * MathF.Pow(t - 1, 3) + C1 * MathF.Pow(t - 1, 2);
             default: return t;
         }
     }
@@ -445,10 +445,10 @@ public sealed class Animator : Component
         var key = (type, name, argType);
         if (methodCache.TryGetValue(key, out var cached)) return cached;
         MethodInfo? found = null;
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
         for (var t = type; t != null && found == null; t = t.BaseType)
         {
-            foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
             {
                 if (m.Name != name || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();

@@ -1,7 +1,7 @@
+using Amarivo.Server;
 using ClientCore.Tests.UseCase;
 using Orvane.Interface.External.InAppPurchase;
 using Orvane.Interface.GameApi;
-using Amarivo.Server;
 using Vexa;
 using Vexa.Net;
 using static Orvane.Interface.External.InAppPurchase.PurchaseRouter;

@@ -141,7 +141,7 @@ public partial class API
         fields.Add("appId", ClientId);
         fields.Add("client_id", ClientId);
         fields.Add("client_secret", ClientSecret);
-        fields.Add("access_token", Text(accessToken));
+        fields.Add(ApiUrl.AccessTokenParameter, Text(accessToken));
         return fields;
     }
 
@@ -157,7 +157,7 @@ public partial class API
     {
         var parameters = Fields();
         parameters.Add("identifier", ClientId);
-        parameters.Add("access_token", Text(accessToken));
+        parameters.Add(ApiUrl.AccessTokenParameter, Text(accessToken));
         var builder = new APIRequestBuilder("/api/inquiryCode") { needUserAgent = true, usePetalisApi = true }
             .AddHeader("X-APP-PLATFORM", "Android");
         builder.Get(parameters).FetchObject<InquiryCode>(onSuccess, error =>

@@ -121,7 +121,7 @@ public class APIRequestBuilder
             var token = UserAccessUseCase.Instance.UserAuth.Value?.AccessToken;
             if (!string.IsNullOrEmpty(token))
             {
-                url += "?access_token=" + token;
+                url += "?" + ApiUrl.AccessTokenParameter + "=" + token;
                 accessToken = token;
             }
         }

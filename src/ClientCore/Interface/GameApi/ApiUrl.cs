@@ -7,6 +7,9 @@ namespace Orvane.Interface.GameApi;
 /// <summary>URL helpers of the request layer.</summary>
 public static class ApiUrl
 {
+    /// <summary>The query parameter (and form field) that carries the access token.</summary>
+    public const string AccessTokenParameter = "access_token";
+
     /// <summary>The URL without any <c>access_token</c> query parameter, for log lines.</summary>
     public static string WithoutAccessToken(string? url)
     {
@@ -19,7 +22,7 @@ public static class ApiUrl
         var kept = new StringBuilder();
         foreach (var piece in UriProcessor.SplitQuery(query))
         {
-            if (piece.RawName == "access_token") continue;
+            if (piece.RawName == AccessTokenParameter) continue;
             if (kept.Length > 0) kept.Append('&');
             kept.Append(piece.Text);
         }

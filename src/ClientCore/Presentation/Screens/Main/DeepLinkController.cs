@@ -7,7 +7,10 @@ namespace Orvane.Presentation.Screens.Main;
 /// <summary>Receives the URL that opened the app and makes the page it names the first page shown.</summary>
 public class DeepLinkController : OrvaneBehaviour
 {
+    // The design's name for the once-per-run flag.
+#pragma warning disable IDE1006
     private static bool s_IsReceived;
+#pragma warning restore IDE1006
 
     static DeepLinkController() => Vexa.Hosting.Engine.RegisterReset(static () => s_IsReceived = false);
     /// <summary>The scene's controller once it has been created; never searched for.</summary>

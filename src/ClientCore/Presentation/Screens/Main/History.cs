@@ -1,6 +1,7 @@
 using System.Text;
 using Orvane.Framework.Utils;
 using Orvane.Framework.Vexa;
+using Orvane.Interface.GameApi;
 using Orvane.Presentation.Contents;
 using Vexa;
 
@@ -113,9 +114,9 @@ public class History : OrvaneBehaviour
         var pairs = new List<KeyValuePair<string, string>>();
         foreach (var piece in UriProcessor.SplitQuery(uri.Query.TrimStart('?')))
         {
-            if (piece.Text.Length > 0 && piece.Name != "access_token") pairs.Add(new(piece.Name, piece.Value));
+            if (piece.Text.Length > 0 && piece.Name != ApiUrl.AccessTokenParameter) pairs.Add(new(piece.Name, piece.Value));
         }
-        pairs.Add(new("access_token", accessToken));
+        pairs.Add(new(ApiUrl.AccessTokenParameter, accessToken));
         var query = string.Join("&", pairs.Select(p => p.Key + "=" + p.Value));
         string url = uri.GetLeftPart(UriPartial.Path) + "?" + query + uri.Fragment;
         currentPath = null;

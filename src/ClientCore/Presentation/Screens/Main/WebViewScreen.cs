@@ -6,6 +6,7 @@ using Orvane.Framework.Utils;
 using Orvane.Framework.Vexa;
 using Orvane.Interface.External;
 using Orvane.Interface.External.AttributionSdk;
+using Orvane.Interface.GameApi;
 using Orvane.Presentation.Contents;
 using Orvane.Presentation.Screens.Error;
 using Orvane.Presentation.Sound;
@@ -23,6 +24,11 @@ namespace Orvane.Presentation.Screens.Main;
 public partial class WebViewScreen : Screens.IScreen
 {
     private const string OverlayLoadingText = "読み込み中…";
+
+    // What an "Application" message's func asks for: a token realm to renew, or the movie.
+    private const string InvalidTokenRealm = "invalid_token";
+    private const string ExpiredTokenRealm = "expired_token";
+    private const string MoviePlayFunc = "movie_play";
 
     public IWebView? webView;
     public UserAccessUseCase? userAccessUseCase;
@@ -140,7 +146,7 @@ public partial class WebViewScreen : Screens.IScreen
         char bond = accessTokenBondChar;
         UserAccess.UserAuth.Subscribe(auth =>
         {
-            url = url + bond + "access_token=" + auth.AccessToken;
+            url = url + bond + ApiUrl.AccessTokenParameter + "=" + auth.AccessToken;
             PerformLoad();
         });
     }
@@ -364,13 +370,13 @@ public partial class WebViewScreen : Screens.IScreen
     /// </summary>
     internal static bool IsScriptUrl(string? value)
     {
-        const string scheme = "javascript:";
+        const string Scheme = "javascript:";
         int matched = 0;
         foreach (char c in (value ?? string.Empty).TrimStart(UrlTrimmed))
         {
             if (c is '\t' or '\n' or '\r') continue;
-            if (char.ToLowerInvariant(c) != scheme[matched]) return false;
-            if (++matched == scheme.Length) return true;
+            if (char.ToLowerInvariant(c) != Scheme[matched]) return false;
+            if (++matched == Scheme.Length) return true;
         }
         return false;
     }
@@ -408,7 +414,7 @@ public partial class WebViewScreen : Screens.IScreen
         {
             case null:
                 return;
-            case "movie_play":
+            case MoviePlayFunc:
                 ContentsDispatcher.Instance.DisplayMovie();
                 return;
             case "improper":
@@ -435,9 +441,9 @@ public partial class WebViewScreen : Screens.IScreen
     internal static string? ApplicationAction(string? func)
     {
         if (func == null || func == "(null)") return null;
-        if (func.Contains("invalid_token", StringComparison.Ordinal)) return "invalid_token";
-        if (func.Contains("expired_token", StringComparison.Ordinal)) return "expired_token";
-        if (func.Contains("movie_play", StringComparison.Ordinal)) return "movie_play";
+        if (func.Contains(InvalidTokenRealm, StringComparison.Ordinal)) return InvalidTokenRealm;
+        if (func.Contains(ExpiredTokenRealm, StringComparison.Ordinal)) return ExpiredTokenRealm;
+        if (func.Contains(MoviePlayFunc, StringComparison.Ordinal)) return MoviePlayFunc;
         return "improper";
     }
 
@@ -445,10 +451,10 @@ public partial class WebViewScreen : Screens.IScreen
     {
         switch (realm)
         {
-            case "invalid_token":
+            case InvalidTokenRealm:
                 UserAccess.CreateAuthToken(auth => History.Instance.ReloadWebViewByNewAccessToken(auth.AccessToken), e => OnPageError(e.Message));
                 break;
-            case "expired_token":
+            case ExpiredTokenRealm:
                 UserAccess.RefreshAuthToken(auth => History.Instance.ReloadWebViewByNewAccessToken(auth.AccessToken), e => OnPageError(e.Message));
                 break;
             default:
