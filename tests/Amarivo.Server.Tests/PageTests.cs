@@ -4,6 +4,7 @@ namespace Amarivo.Server.Tests;
 
 /// <summary>The game and content pages in real Chromium: as a plain browser, and with the app's two
 /// channels (Vexa.call and VexaBridge.postMessage) stubbed the way the app's web view provides them.</summary>
+[Trait(TestKind.Trait, TestKind.Chromium)]
 public sealed class PageTests(PageTests.Fixture fx) : IClassFixture<PageTests.Fixture>
 {
     public sealed class Fixture : ServerFixture

@@ -19,6 +19,7 @@ namespace ClientCore.Tests.LocalServices;
 /// its account server keeps the ids, its development endpoints receive the events, serve the remote
 /// configuration and deliver push messages.
 /// </summary>
+[Trait(TestKind.Trait, TestKind.Server)]
 public sealed class ReferenceServerTests : IDisposable
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), "amarivo-svc-server-" + Guid.NewGuid().ToString("N"));

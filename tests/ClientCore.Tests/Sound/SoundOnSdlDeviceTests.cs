@@ -6,6 +6,7 @@ using Vexa.Desktop.Audio;
 namespace ClientCore.Tests.Sound;
 
 /// <summary>The whole chain: the page's ids, the generated clip files, the decoders and SDL's disk device.</summary>
+[Trait(TestKind.Trait, TestKind.AudioDevice)]
 public class SoundOnSdlDeviceTests : IDisposable
 {
     private readonly SoundTestBed bed = new();

@@ -39,6 +39,7 @@ public sealed class ReferenceServerFixture : IAsyncLifetime
 }
 
 /// <summary>The real flows of the user's identity against the reference server, frame-stepped on the headless host.</summary>
+[Trait(TestKind.Trait, TestKind.Server)]
 public sealed class ReferenceServerFlowTests : IClassFixture<ReferenceServerFixture>, IDisposable
 {
     private const string ClientId = "sorvale_app";

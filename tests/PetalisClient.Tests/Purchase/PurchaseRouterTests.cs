@@ -10,6 +10,7 @@ using static Orvane.Interface.External.InAppPurchase.PurchaseStatuses;
 namespace PetalisClient.Tests.Purchase;
 
 /// <summary>The purchase router with a scripted store and the real reference server, frame by frame.</summary>
+[Trait(TestKind.Trait, TestKind.Server)]
 public sealed class PurchaseRouterTests : IClassFixture<ReferenceServerFixture>, IDisposable
 {
     private readonly ReferenceServerFixture fx;

@@ -5,6 +5,7 @@ using Vexa.Desktop.Audio;
 
 namespace Vexa.Desktop.Tests.Audio;
 
+[Trait(TestKind.Trait, TestKind.AudioDevice)]
 public class SdlAudioBackendTests
 {
     private static bool WaitFor(Func<bool> condition, double seconds)

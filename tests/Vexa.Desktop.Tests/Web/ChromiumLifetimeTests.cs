@@ -5,6 +5,7 @@ using Vexa.Web;
 namespace Vexa.Desktop.Tests.Web;
 
 /// <summary>Chromium's process and profile: where it is found, what survives a restart, and that it ends with the shell.</summary>
+[Trait(TestKind.Trait, TestKind.Chromium)]
 public sealed class ChromiumLifetimeTests : IDisposable
 {
     private readonly LoopbackSite site = new();

@@ -6,6 +6,7 @@ using static SDL.SDL3;
 namespace Vexa.Desktop.Tests.Web;
 
 /// <summary>A page's copy, cut and paste go through the desktop's clipboard (SDL's, under Xvfb here).</summary>
+[Trait(TestKind.Trait, TestKind.Chromium)]
 public sealed class WebViewClipboardTests : IClassFixture<ChromiumFixture>
 {
     private readonly ChromiumFixture fx;

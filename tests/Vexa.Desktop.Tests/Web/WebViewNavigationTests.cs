@@ -1,6 +1,7 @@
 namespace Vexa.Desktop.Tests.Web;
 
 /// <summary>The navigation check, page events and request headers, on the real Chromium.</summary>
+[Trait(TestKind.Trait, TestKind.Chromium)]
 public sealed class WebViewNavigationTests : IClassFixture<ChromiumFixture>
 {
     private const string StartPage = """

@@ -5,6 +5,7 @@ using Vexa.Web;
 namespace Vexa.Desktop.Tests.Web;
 
 /// <summary>The page contract (Vexa.call, the bridge channel, scripts), input and drawing, on the real Chromium.</summary>
+[Trait(TestKind.Trait, TestKind.Chromium)]
 public sealed class WebViewPageTests : IClassFixture<ChromiumFixture>
 {
     private readonly ChromiumFixture fx;
@@ -220,6 +221,7 @@ public sealed class WebViewPageTests : IClassFixture<ChromiumFixture>
 }
 
 /// <summary>The gallery's demo web view, rendered offscreen to a PNG.</summary>
+[Trait(TestKind.Trait, TestKind.Chromium)]
 public sealed class WebViewDemoTests
 {
     [Fact]

@@ -1,0 +1,1 @@
+[assembly: AssemblyTrait(TestKind.Trait, TestKind.Server)]
