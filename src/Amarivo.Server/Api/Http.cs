@@ -77,7 +77,7 @@ internal static class Http
     }
 
     /// <summary>A member named twice is refused, at any depth: which one would count is anybody's guess.</summary>
-    static readonly JsonDocumentOptions StrictDocument = new() { AllowDuplicateProperties = false };
+    private static readonly JsonDocumentOptions StrictDocument = new() { AllowDuplicateProperties = false };
 
     /// <summary>The body as a JSON object, or null when it is not one (or names a member twice).</summary>
     public static async Task<JsonObject?> ReadJsonObjectAsync(HttpContext ctx)

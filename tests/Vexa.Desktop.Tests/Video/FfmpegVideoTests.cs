@@ -205,7 +205,6 @@ public sealed class FfmpegVideoTests : IDisposable
     {
         Application.LogMessageReceived -= OnLog;
         host.Dispose();
-        Services.Reset();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 }
