@@ -110,36 +110,42 @@ public sealed class SkiaDrawContext : IDrawContext, IDisposable
     }
 
     /// <summary>
-    /// A whole image that maps pixel for pixel onto the device (unscaled, straight or turned by quarters, on whole
-    /// pixels: a video frame on a turned surface) is copied without filtering; a turned one is turned once per
-    /// change of the image and then blitted, since Skia's turned sampling costs as much as the rest of the frame.
+    /// A whole image under a quarter turn (a video frame on a turned surface) is turned once per change of the image
+    /// and then drawn straight, scaled as it lands: Skia's turned sampling costs as much as the rest of the frame.
+    /// One that maps pixel for pixel onto the device (straight or mirrored, on whole pixels) is copied unfiltered.
     /// </summary>
     private bool DrawOnPixels(Texture2D texture, SKImage img, Rect dest)
     {
-        if (MathF.Abs(dest.Width - img.Width) > 0.01f || MathF.Abs(dest.Height - img.Height) > 0.01f) return false;
         var m = Canvas.TotalMatrix;
         if (m.Persp0 != 0 || m.Persp1 != 0) return false;
         static bool Zero(float v) => MathF.Abs(v) < 1e-4f;
         static bool One(float v) => MathF.Abs(MathF.Abs(v) - 1) < 1e-4f;
-        bool straight = Zero(m.SkewX) && Zero(m.SkewY) && One(m.ScaleX) && One(m.ScaleY);
-        bool turned = Zero(m.ScaleX) && Zero(m.ScaleY) && One(m.SkewX) && One(m.SkewY);
+        bool straight = Zero(m.SkewX) && Zero(m.SkewY);
+        bool turned = Zero(m.ScaleX) && Zero(m.ScaleY) && !Zero(m.SkewX) && !Zero(m.SkewY);
         if (!straight && !turned) return false;
         var a = m.MapPoint(dest.X, dest.Y);
         var b = m.MapPoint(dest.XMax, dest.YMax);
-        float left = MathF.Min(a.X, b.X), top = MathF.Min(a.Y, b.Y);
-        if (MathF.Abs(left - MathF.Round(left)) > 0.01f || MathF.Abs(top - MathF.Round(top)) > 0.01f) return false;
-        if (straight && m.ScaleX > 0 && m.ScaleY > 0)
+        var device = new SKRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        int outW = straight ? img.Width : img.Height, outH = straight ? img.Height : img.Width;
+        bool onPixels = MathF.Abs(device.Width - outW) < 0.01f && MathF.Abs(device.Height - outH) < 0.01f
+            && MathF.Abs(device.Left - MathF.Round(device.Left)) < 0.01f && MathF.Abs(device.Top - MathF.Round(device.Top)) < 0.01f;
+        if (straight)
         {
-            Canvas.DrawImage(img, SkiaColor.From(dest), SKSamplingOptions.Default, image);
-            return true;
+            if (!onPixels || !One(m.ScaleX) || !One(m.ScaleY)) return false;
+            if (m.ScaleX > 0 && m.ScaleY > 0)
+            {
+                Canvas.DrawImage(img, SkiaColor.From(dest), SKSamplingOptions.Default, image);
+                return true;
+            }
         }
-        // Where a device pixel's source is: one step right or down on the device is one step along an image axis.
-        int stepX = (int)MathF.Round(straight ? m.ScaleX : m.SkewY), stepY = (int)MathF.Round(straight ? m.ScaleY : m.SkewX);
-        var copy = SkiaTextures.TurnedOf(texture, img, straight, stepX, stepY);
+        // Which way the image's axes run on the device: its x along the device's x (straight) or y (turned).
+        int signU = Math.Sign(straight ? m.ScaleX : m.SkewY), signV = Math.Sign(straight ? m.ScaleY : m.SkewX);
+        var copy = SkiaTextures.TurnedOf(texture, img, straight, signU, signV);
         if (copy == null) return false;
         Canvas.Save();
         Canvas.ResetMatrix();
-        Canvas.DrawImage(copy, MathF.Round(left), MathF.Round(top), SKSamplingOptions.Default, image);
+        if (onPixels) Canvas.DrawImage(copy, MathF.Round(device.Left), MathF.Round(device.Top), SKSamplingOptions.Default, image);
+        else Canvas.DrawImage(copy, device, Sampling, image);
         Canvas.Restore();
         return true;
     }

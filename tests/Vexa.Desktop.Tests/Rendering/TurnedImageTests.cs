@@ -17,11 +17,16 @@ public class TurnedImageTests
     [InlineData(270f, 1f, 1f)]
     [InlineData(0f, -1f, 1f)]
     [InlineData(90f, 1f, -1f)]
+    // Turned and enlarged, as in a full-screen window: filtered, so compared within a shade.
+    [InlineData(90f, 1.5f, 1.5f)]
+    [InlineData(-90f, 1.25f, 1.25f)]
     public void ATurnedPictureLandsWhereSkiaWouldDrawIt(float degrees, float scaleX, float scaleY)
     {
+        bool exact = MathF.Abs(scaleX) == 1 && MathF.Abs(scaleY) == 1;
         const int w = 37, h = 21, size = 64;
         var transform = Matrix3x2.CreateScale(scaleX, scaleY, new Vector2(32, 32)) * Matrix3x2.CreateRotation(degrees * MathF.PI / 180f, new Vector2(32, 32));
-        transform = new Matrix3x2(MathF.Round(transform.M11), MathF.Round(transform.M12), MathF.Round(transform.M21), MathF.Round(transform.M22), MathF.Round(transform.M31), MathF.Round(transform.M32));
+        static float Snap(float v) => MathF.Abs(v - MathF.Round(v * 4) / 4) < 1e-4f ? MathF.Round(v * 4) / 4 : v;
+        transform = new Matrix3x2(Snap(transform.M11), Snap(transform.M12), Snap(transform.M21), Snap(transform.M22), Snap(transform.M31), Snap(transform.M32));
         var dest = new Rect(14, 22, w, h);
         var texture = Texture2D.FromNative(Picture(w, h, 0), w, h);
         for (int frame = 0; frame < 2; frame++)
@@ -37,12 +42,19 @@ public class TurnedImageTests
             {
                 canvas.Clear(SKColors.White);
                 canvas.SetMatrix(new SKMatrix(transform.M11, transform.M21, transform.M31, transform.M12, transform.M22, transform.M32, 0, 0, 1));
-                canvas.DrawImage((SKImage)texture.Native!, new SKRect(dest.X, dest.Y, dest.XMax, dest.YMax), SKSamplingOptions.Default);
+                canvas.DrawImage((SKImage)texture.Native!, new SKRect(dest.X, dest.Y, dest.XMax, dest.YMax), exact ? SKSamplingOptions.Default : new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
             }
-            for (int y = 0; y < size; y++)
+            // Inside the picture (its filtered rim aside) every pixel matches: the right turn, mirror, place and frame.
+            for (int y = 1; y < size - 1; y++)
             {
-                for (int x = 0; x < size; x++)
-                    Assert.True(skia.GetPixel(x, y) == ours.GetPixel(x, y), $"frame {frame}: pixel ({x},{y}) is {ours.GetPixel(x, y)}, Skia draws {skia.GetPixel(x, y)}");
+                for (int x = 1; x < size - 1; x++)
+                {
+                    SKColor want = skia.GetPixel(x, y), got = ours.GetPixel(x, y);
+                    if (!exact && (want == SKColors.White || skia.GetPixel(x - 1, y) == SKColors.White || skia.GetPixel(x + 1, y) == SKColors.White
+                        || skia.GetPixel(x, y - 1) == SKColors.White || skia.GetPixel(x, y + 1) == SKColors.White)) continue;
+                    int diff = Math.Abs(want.Red - got.Red) + Math.Abs(want.Green - got.Green) + Math.Abs(want.Blue - got.Blue);
+                    Assert.True(diff <= (exact ? 0 : 24), $"frame {frame}: pixel ({x},{y}) is {got}, Skia draws {want}");
+                }
             }
         }
     }
