@@ -104,13 +104,16 @@ public class UriProcessor
     }
 
     /// <summary>The query text of a URL (between the first '?' and the '#' after it, without either), or the empty text.</summary>
-    public static string QueryOf(string? url)
+    public static string QueryOf(string? url) => QueryParts(url)?.Query ?? string.Empty;
+
+    /// <summary>A URL around its query: what comes before the first '?', the query text, and the fragment from '#' on; null without a '?'.</summary>
+    public static (string Head, string Query, string Fragment)? QueryParts(string? url)
     {
-        if (string.IsNullOrEmpty(url)) return string.Empty;
+        if (string.IsNullOrEmpty(url)) return null;
         int q = url.IndexOf('?');
-        if (q < 0) return string.Empty;
+        if (q < 0) return null;
         int hash = url.IndexOf('#', q);
-        return hash < 0 ? url[(q + 1)..] : url[(q + 1)..hash];
+        return hash < 0 ? (url[..q], url[(q + 1)..], string.Empty) : (url[..q], url[(q + 1)..hash], url[hash..]);
     }
 
     /// <summary>Decodes percent escapes as UTF-8; a broken escape stays as written.</summary>

@@ -14,11 +14,7 @@ public static class ApiUrl
     public static string WithoutAccessToken(string? url)
     {
         if (string.IsNullOrEmpty(url)) return string.Empty;
-        int q = url.IndexOf('?');
-        if (q < 0) return url;
-        int hash = url.IndexOf('#', q);
-        string query = hash < 0 ? url[(q + 1)..] : url[(q + 1)..hash];
-        string fragment = hash < 0 ? string.Empty : url[hash..];
+        if (UriProcessor.QueryParts(url) is not var (head, query, fragment)) return url;
         var kept = new StringBuilder();
         foreach (var piece in UriProcessor.SplitQuery(query))
         {
@@ -26,7 +22,7 @@ public static class ApiUrl
             if (kept.Length > 0) kept.Append('&');
             kept.Append(piece.Text);
         }
-        return kept.Length == 0 ? url[..q] + fragment : url[..q] + "?" + kept + fragment;
+        return kept.Length == 0 ? head + fragment : head + "?" + kept + fragment;
     }
 
     /// <summary>The scheme of an absolute URL ("application", "https"), or the empty text.</summary>
