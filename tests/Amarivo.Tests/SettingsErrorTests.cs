@@ -11,6 +11,7 @@ public class SettingsErrorTests
     [InlineData(null, "Could not find file")]
     [InlineData("[]", "the top level is not a JSON object")]
     [InlineData("null", "the top level is not a JSON object")]
+    [InlineData("{\"store\":{\"nextPurchaseFailure\":\"Nope\"}}", "store.nextPurchaseFailure must be one of")]
     public void ABadSettingsFileEndsWithAClearMessage(string? content, string expected)
     {
         var dir = Path.Combine(Path.GetTempPath(), "amarivo-settings-" + Guid.NewGuid().ToString("N"));

@@ -149,6 +149,8 @@ public sealed class ShellEnvironment : IAsyncDisposable
     private void Register(ShellStartOptions options, ChromiumWebViewPlatform? browser)
     {
         OperatorSettings.Install(OperatorSettings.Load(SettingsPath));
+        // Read with the other settings, so that a bad "store" section stops the start before anything runs.
+        Store = StoreRegistration.Register(DeviceFolder, SettingsPath, FileSettings.Development);
         if (options.Log)
         {
             Debug.EnableFileLog(DeviceFolder);
@@ -168,7 +170,6 @@ public sealed class ShellEnvironment : IAsyncDisposable
             CloudDependencyCheckFails: FileSettings.CloudDependencyCheckFails,
             UseDesktopNotifications: options.DesktopNotifications));
 
-        Store = StoreRegistration.Register(DeviceFolder, SettingsPath, FileSettings.Development);
         Permissions = new DesktopPermissions(Path.Combine(DeviceFolder, "shared-storage"), FileSettings.Permission, SettingsPath);
         Services.Register<IRuntimePermissions>(Permissions);
         var downloadPage = FileSettings.DownloadPage ?? (baseUrl is { Length: > 0 } ? baseUrl.TrimEnd('/') + "/download/" : null);
