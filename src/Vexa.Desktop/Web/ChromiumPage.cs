@@ -573,9 +573,32 @@ internal sealed class ChromiumPage : IWebViewBackend
     private void OnRequestPaused(JsonElement p)
     {
         string requestId = Str(p, "requestId")!;
-        if (Str(p, "resourceType") != "Document" || Str(p, "frameId") != mainFrameId)
+        if (Str(p, "resourceType") != "Document")
         {
             Send("Fetch.continueRequest", P(("requestId", requestId)));
+            return;
+        }
+        if (Str(p, "frameId") != mainFrameId)
+        {
+            // A sub-frame's document: the app's frame policy decides, and a refused one is only blocked.
+            string frameUrl = p.GetProperty("request").GetProperty("url").GetString() ?? string.Empty;
+            MainThread.Post(() =>
+            {
+                if (disposed) return;
+                bool block;
+                try
+                {
+                    block = callbacks.ShouldBlockFrame?.Invoke(frameUrl) ?? false;
+                }
+                catch (Exception e)
+                {
+                    Application.ReportException(e);
+                    block = true;
+                }
+                Send(block ? "Fetch.failRequest" : "Fetch.continueRequest", block
+                    ? P(("requestId", requestId), ("errorReason", "BlockedByClient"))
+                    : P(("requestId", requestId)));
+            });
             return;
         }
         var request = p.GetProperty("request");

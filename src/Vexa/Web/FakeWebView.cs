@@ -136,4 +136,7 @@ public sealed class FakeWebView : Component, IWebView
         callbacks.HttpError?.Invoke(status.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public bool AskShouldCancel(string url) => callbacks.ShouldCancelLoad?.Invoke(url) == true;
+
+    /// <summary>Asks the app's frame policy as the browser does before a sub-frame document loads.</summary>
+    public bool AskShouldBlockFrame(string url) => callbacks.ShouldBlockFrame?.Invoke(url) == true;
 }

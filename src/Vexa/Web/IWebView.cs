@@ -13,6 +13,12 @@ public sealed class WebViewCallbacks
     /// </summary>
     public Func<string, bool>? ShouldCancelLoad { get; init; }
 
+    /// <summary>
+    /// Asked before a document loads in a sub-frame (an iframe) of the page. True blocks it: the frame stays
+    /// empty and nothing else follows. Without an answer every frame loads.
+    /// </summary>
+    public Func<string, bool>? ShouldBlockFrame { get; init; }
+
     /// <summary>Text a page passed to <c>Vexa.call(text)</c>, unchanged.</summary>
     public Action<string>? Message { get; init; }
 

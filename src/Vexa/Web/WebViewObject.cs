@@ -139,6 +139,7 @@ public sealed class WebViewObject : Component, IWebView
     private WebViewCallbacks Guard(WebViewCallbacks c) => new()
     {
         ShouldCancelLoad = url => IsDestroyed || (c.ShouldCancelLoad?.Invoke(url) ?? false),
+        ShouldBlockFrame = url => IsDestroyed || (c.ShouldBlockFrame?.Invoke(url) ?? false),
         Message = s => { if (!IsDestroyed) c.Message?.Invoke(s); },
         LoadError = s => { if (!IsDestroyed) c.LoadError?.Invoke(s); },
         HttpError = s => { if (!IsDestroyed) c.HttpError?.Invoke(s); },

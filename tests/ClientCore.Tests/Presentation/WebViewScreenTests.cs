@@ -45,6 +45,20 @@ public class WebViewScreenTests
         Assert.Equal(handedToOs, Application.OpenedUrls.Contains(url));
     }
 
+    [Theory]
+    [InlineData("https://elsewhere.example/ad", true)]
+    [InlineData("mailto:support@amarivo.invalid", true)]
+    [InlineData("javascript:alert(1)", true)]
+    [InlineData(PresentationBed.Base + "/story/frame", false)]
+    [InlineData("http://account.test/help", false)]
+    public void FramesLoadFromTheGamesHostsOnlyAndABlockedOneIsNotHandedOn(string url, bool blocked)
+    {
+        using var bed = PresentationBed.Booted();
+        Assert.Equal(blocked, bed.Web.AskShouldBlockFrame(url));
+        Assert.DoesNotContain(url, Application.OpenedUrls);
+        Assert.DoesNotContain(bed.Web.Requests, r => r.Url == url);
+    }
+
     [Fact]
     public void ContentHostGetsIdentifierOnceAndIsNotRewrittenAgain()
     {

@@ -69,6 +69,11 @@ public sealed class WebViewHarness : IDisposable
                 return Cancel(url);
             },
             Started = url => Record("started:" + url),
+            ShouldBlockFrame = url =>
+            {
+                Record("frame:" + url);
+                return BlockFrame(url);
+            },
             Loaded = url => Record("loaded:" + url),
             LoadError = e => Record("error:" + e),
             HttpError = e => Record("http:" + e),
@@ -96,9 +101,11 @@ public sealed class WebViewHarness : IDisposable
 
     public Func<string, bool> Cancel { get; set; } = _ => false;
 
+    public Func<string, bool> BlockFrame { get; set; } = _ => false;
+
     public IReadOnlyList<string> Since(int index)
     {
-        lock (gate) return Events.Skip(index).Where(e => !e.StartsWith("ask:", StringComparison.Ordinal)).ToList();
+        lock (gate) return Events.Skip(index).Where(e => !e.StartsWith("ask:", StringComparison.Ordinal) && !e.StartsWith("frame:", StringComparison.Ordinal)).ToList();
     }
 
     public void Wait(Func<bool> condition, string what)

@@ -33,6 +33,25 @@ public sealed class WebViewNavigationTests : IClassFixture<ChromiumFixture>
     }
 
     [Fact]
+    public void AFrameOfAForeignHostIsAskedAboutAndBlockedWhileOneOfOursLoads()
+    {
+        using var foreign = new LoopbackSite();
+        foreign.Html("/ad", "<!doctype html><p>ad</p>");
+        fx.Site.Html("/own-frame", "<!doctype html><p>own</p>");
+        fx.Site.Html("/framed", $"""
+            <!doctype html><iframe src="/own-frame"></iframe><iframe src="{foreign.Url("/ad")}"></iframe>
+            """);
+        using var h = new WebViewHarness(fx) { BlockFrame = url => !url.StartsWith(fx.Site.Url("/"), StringComparison.Ordinal) };
+        h.Load(fx.Site.Url("/framed"));
+        h.Wait(() => h.Events.Contains("frame:" + foreign.Url("/ad")) && fx.Site.RequestsFor("/own-frame").Any(), "both frames asked about");
+        h.Settle(300);
+        Assert.Contains("frame:" + fx.Site.Url("/own-frame"), h.Events);
+        Assert.Empty(foreign.Requests);
+        Assert.DoesNotContain(h.Events, e => e.StartsWith("ask:" + foreign.Url("/"), StringComparison.Ordinal)); // not a navigation: not handed on
+        Assert.Equal(fx.Site.Url("/framed"), h.View.Url);
+    }
+
+    [Fact]
     public void CustomHeadersGoOnTheDocumentOnlyAndALaterValueReplacesTheEarlier()
     {
         using var h = new WebViewHarness(fx);

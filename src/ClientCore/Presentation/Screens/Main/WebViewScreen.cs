@@ -87,6 +87,7 @@ public partial class WebViewScreen : Screens.IScreen
         webView.Init(new WebViewCallbacks
         {
             ShouldCancelLoad = AskAndTrackLoad,
+            ShouldBlockFrame = ShouldBlockFrame,
             Message = OnMessageReceived,
             LoadError = OnPageError,
             HttpError = OnPageError,
@@ -184,6 +185,13 @@ public partial class WebViewScreen : Screens.IScreen
         else if (loadsRequested == before) pageLoading = false;
         return cancel;
     }
+
+    /// <summary>
+    /// A frame inside a game page loads only from the game's own hosts; any other is blocked, and not handed to
+    /// the operating system as a link the player followed would be.
+    /// </summary>
+    public static bool ShouldBlockFrame(string frameUrl) =>
+        !(frameUrl.StartsWith("http", StringComparison.OrdinalIgnoreCase) && AppConfigValues.IsAppApiUrl(frameUrl));
 
     public bool ShouldCancelLoadPage(string requestUrl)
     {
