@@ -17,6 +17,12 @@ internal sealed class ServerCore
     public required GameStore Store { get; init; }
     public required ServerControls Controls { get; init; }
     public required bool Development { get; init; }
+
+    /// <summary>
+    /// Made afresh at every start: the development endpoints serve only callers that send it (the shell and
+    /// the tests read it from shell-settings.json), so a page in the player's browser cannot use them.
+    /// </summary>
+    public string DevSecret { get; } = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
     public required string ClientSecret { get; init; }
     public required IReadOnlyDictionary<string, string> AttributionConfig { get; init; }
     public required string EventTrackingCode { get; init; }

@@ -16,6 +16,9 @@ public sealed class ShellSettings
 
     public required bool DevelopmentEnabled { get; init; }
 
+    /// <summary>The development endpoints' per-start secret (sent as the X-Dev-Secret header); null in production.</summary>
+    public string? DevelopmentSecret { get; init; }
+
     public string? this[string key] => Config.FirstOrDefault(kv => kv.Key == key).Value;
 
     internal static ShellSettings Create(ServerCore core, string storePrivateKeyPem, string contentHost)
@@ -37,6 +40,7 @@ public sealed class ShellSettings
             ContentUrl = core.ContentUrl,
             StorePrivateKeyPem = storePrivateKeyPem,
             DevelopmentEnabled = core.Development,
+            DevelopmentSecret = core.Development ? core.DevSecret : null,
         };
     }
 
@@ -49,7 +53,7 @@ public sealed class ShellSettings
             ["config"] = config,
             ["contentUrl"] = ContentUrl,
             ["store"] = new JsonObject { ["privateKeyPem"] = StorePrivateKeyPem },
-            ["development"] = new JsonObject { ["enabled"] = DevelopmentEnabled },
+            ["development"] = new JsonObject { ["enabled"] = DevelopmentEnabled, ["secret"] = DevelopmentSecret },
             ["shell"] = new JsonObject
             {
                 ["offline"] = false,

@@ -139,6 +139,38 @@ public sealed class ControlTests(ControlTests.Fixture fx) : IClassFixture<Contro
         using var bad = await fx.PostJsonAsync(fx.Game("/dev/control/token-lifetime"), """{"seconds":-1}""");
         Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
     }
+
+    public static TheoryData<string, string?, string, string, HttpStatusCode> ForeignCalls => new()
+    {
+        // What a page in the player's own browser can send: no preflight for text/plain, and no secret.
+        { "no secret", null, "own", "text/plain", HttpStatusCode.Forbidden },
+        { "no secret, JSON", null, "own", "application/json", HttpStatusCode.Forbidden },
+        { "a wrong secret", "0123", "own", "application/json", HttpStatusCode.Forbidden },
+        { "a rebound name", "right", "rebound.example", "application/json", HttpStatusCode.Forbidden },
+        { "localhost for 127.0.0.1", "right", "localhost", "application/json", HttpStatusCode.Forbidden },
+        { "a form body", "right", "own", "application/x-www-form-urlencoded", HttpStatusCode.UnsupportedMediaType },
+        { "a text body", "right", "own", "text/plain", HttpStatusCode.UnsupportedMediaType },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForeignCalls))]
+    public async Task DevControlsServeOnlyTheirOwnHostWithThisStartsSecretAndJson(string what, string? secret, string host, string contentType, HttpStatusCode expected)
+    {
+        using var http = ServerFixture.NewClient();
+        var url = new Uri(fx.Game("/dev/control/maintenance"));
+        var post = new HttpRequestMessage(HttpMethod.Post, url) { Content = new StringContent("""{"enabled":true}""") };
+        post.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
+        if (secret != null) post.Headers.Add("X-Dev-Secret", secret == "right" ? fx.Server.Settings.DevelopmentSecret : secret);
+        if (host != "own") post.Headers.Host = host + ":" + url.Port;
+        using (var r = await http.SendAsync(post)) Assert.True(expected == r.StatusCode, $"{what}: {r.StatusCode}");
+        var read = new HttpRequestMessage(HttpMethod.Get, url);
+        if (host != "own") read.Headers.Host = host + ":" + url.Port;
+        using (var r = await http.SendAsync(read)) Assert.Equal(HttpStatusCode.Forbidden, r.StatusCode); // nor can it read the answers
+        using var state = await fx.Http.GetAsync(url);
+        Assert.False((await ServerFixture.Json(state)).GetProperty("enabled").GetBoolean());
+        Assert.Matches("^[0-9a-f]{32}$", fx.Server.Settings.DevelopmentSecret);
+        Assert.Contains(fx.Server.Settings.DevelopmentSecret!, File.ReadAllText(fx.Server.SettingsPath));
+    }
 }
 
 public sealed class ProductionTests(ProductionServerFixture fx) : IClassFixture<ProductionServerFixture>

@@ -22,6 +22,8 @@ public class ServerFixture : IAsyncLifetime
     public virtual async Task InitializeAsync()
     {
         Server = await ReferenceServer.StartAsync(new ReferenceServerOptions { DataDirectory = Root, Development = Development });
+        // As the shell does: the development endpoints' secret from the settings the server wrote.
+        if (Server.Settings.DevelopmentSecret is { } secret) Http.DefaultRequestHeaders.Add("X-Dev-Secret", secret);
     }
 
     public virtual async Task DisposeAsync()

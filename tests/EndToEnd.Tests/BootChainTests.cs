@@ -87,6 +87,7 @@ public class BootChainTests
     private static void SetStamina(ShellBed bed, string user, int stamina)
     {
         using var http = new HttpClient();
+        http.DefaultRequestHeaders.Add("X-Dev-Secret", bed.Server.Settings.DevelopmentSecret);
         var body = new JsonObject { ["username"] = user, ["stamina"] = stamina }.ToJsonString();
         var answer = http.PostAsync(bed.Server.GameUrl + "/dev/control/stamina", new StringContent(body, System.Text.Encoding.UTF8, "application/json")).GetAwaiter().GetResult();
         Assert.True(answer.IsSuccessStatusCode);

@@ -16,8 +16,17 @@ internal static class DevApi
     {
         var dev = app.MapGroup("/dev").AddEndpointFilter(async (context, next) =>
         {
-            var remote = context.HttpContext.Connection.RemoteIpAddress;
+            var ctx = context.HttpContext;
+            var remote = ctx.Connection.RemoteIpAddress;
             if (remote is null || !IPAddress.IsLoopback(remote)) return Results.StatusCode(403);
+            // A page elsewhere on this machine reaches loopback too: a rebound name gives itself away by its
+            // Host, a simple cross-site post by its content type, and neither knows this start's secret.
+            if (!IsOwnHost(ctx.Request.Host.Value, core.GameUrl)) return Http.InvalidRequest("this server answers for " + new Uri(core.GameUrl).Authority + " only", 403);
+            if (!HasSecret(ctx, core.DevSecret)) return Results.StatusCode(403);
+            if (ctx.Request.ContentLength > 0 || ctx.Request.Headers.TransferEncoding.Count > 0 || ctx.Request.ContentType != null)
+            {
+                if (!IsJson(ctx.Request.ContentType)) return Http.InvalidRequest("expected an application/json body", 415);
+            }
             return await next(context);
         });
         var c = core.Controls;
@@ -176,6 +185,23 @@ internal static class DevApi
 
     private static long? Number(JsonObject o, string name) =>
         o[name] is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) && Math.Abs(d) < 1e12 ? (long)d : null;
+
+    public const string SecretHeader = "X-Dev-Secret";
+
+    private static bool IsOwnHost(string? host, string gameUrl) =>
+        host != null && string.Equals(host, new Uri(gameUrl).Authority, StringComparison.OrdinalIgnoreCase);
+
+    private static bool HasSecret(HttpContext ctx, string secret)
+    {
+        var given = ctx.Request.Headers[SecretHeader];
+        if (given.Count != 1 || given[0] is not { } text) return false;
+        return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+            System.Text.Encoding.UTF8.GetBytes(text), System.Text.Encoding.UTF8.GetBytes(secret));
+    }
+
+    private static bool IsJson(string? contentType) =>
+        System.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var media)
+        && string.Equals(media.MediaType, "application/json", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>A handler of a JSON-object body; anything else is answered 400.</summary>
     private static RequestDelegate Body(Func<JsonObject, IResult> handle) => Http.Async(async ctx =>

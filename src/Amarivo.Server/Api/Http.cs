@@ -40,8 +40,8 @@ internal static class Http
     public static IResult OAuthError(string error, string description) =>
         new NoStore(Results.Json(new { error, error_description = description }, Json, statusCode: 400));
 
-    public static IResult InvalidRequest(string description) =>
-        Results.Json(new { error = "invalid_request", error_description = description }, Json, statusCode: 400);
+    public static IResult InvalidRequest(string description, int status = 400) =>
+        Results.Json(new { error = "invalid_request", error_description = description }, Json, statusCode: status);
 
     public static IResult Unauthorized(string reason, RejectionForm form) => new Rejection(reason, form);
 

@@ -39,7 +39,8 @@ public sealed record ShellFileSettings(
     bool CloudDependencyCheckFails = false,
     bool LimitAdTracking = false,
     bool Development = false,
-    string? DownloadPage = null)
+    string? DownloadPage = null,
+    string? DevSecret = null)
 {
     public static ShellFileSettings Read(string path)
     {
@@ -50,7 +51,11 @@ public sealed record ShellFileSettings(
         if (root.TryGetProperty("development", out var dev) && dev.ValueKind == JsonValueKind.Object
             && dev.TryGetProperty("enabled", out var en) && en.ValueKind == JsonValueKind.True)
         {
-            s = s with { Development = true };
+            s = s with
+            {
+                Development = true,
+                DevSecret = dev.TryGetProperty("secret", out var secret) && secret.ValueKind == JsonValueKind.String ? secret.GetString() : null,
+            };
         }
         if (!root.TryGetProperty("shell", out var shell) || shell.ValueKind != JsonValueKind.Object) return s;
         bool Flag(string name) => shell.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.True;
@@ -166,7 +171,7 @@ public sealed class ShellEnvironment : IAsyncDisposable
         var baseUrl = OperatorSettings.Current?.Get("Api.BaseURL");
         Platform = DesktopPlatform.RegisterLocalServices(new PlatformServicesOptions(
             DeviceFolder,
-            DevServerUrl: FileSettings.Development ? baseUrl : null,
+            DevServerUrl: FileSettings.Development ? DevEndpointClient.WithSecret(baseUrl, FileSettings.DevSecret) : null,
             CloudDependencyCheckFails: FileSettings.CloudDependencyCheckFails,
             UseDesktopNotifications: options.DesktopNotifications));
 

@@ -20,11 +20,16 @@ public sealed class DevEndpointClient : IDisposable
     private long finished;
     private long failures;
 
+    /// <summary>The header that carries the development endpoints' per-start secret.</summary>
+    public const string SecretHeader = "X-Dev-Secret";
+
+    /// <param name="baseUri">the game server; a user part, when present, is the development secret (see <see cref="WithSecret"/>)</param>
     public DevEndpointClient(Uri baseUri, HttpMessageHandler? handler = null)
     {
-        BaseUri = new Uri(baseUri.GetLeftPart(UriPartial.Authority) + "/");
+        BaseUri = new Uri(baseUri.Scheme + "://" + baseUri.Authority + "/");
         http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         http.Timeout = TimeSpan.FromSeconds(10);
+        if (baseUri.UserInfo.Length > 0) http.DefaultRequestHeaders.Add(SecretHeader, Uri.UnescapeDataString(baseUri.UserInfo));
         worker = Task.Run(RunAsync);
     }
 
@@ -42,6 +47,13 @@ public sealed class DevEndpointClient : IDisposable
         if (string.IsNullOrWhiteSpace(url)) return null;
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u)) return null;
         return u.Scheme is "http" or "https" ? u : null;
+    }
+
+    /// <summary>The server address with the development secret as its user part, the form the platform options carry.</summary>
+    public static string? WithSecret(string? url, string? secret)
+    {
+        if (string.IsNullOrEmpty(secret) || ParseBase(url) is not { } u) return url;
+        return new UriBuilder(u) { UserName = Uri.EscapeDataString(secret), Password = string.Empty }.Uri.ToString();
     }
 
     public void Post(string path, string json)

@@ -31,7 +31,8 @@ public sealed class ReferenceServerTests : IDisposable
     {
         // Started off the test's thread: the headless host below makes this thread the engine's main thread.
         server = Task.Run(() => ReferenceServer.StartAsync(new ReferenceServerOptions { DataDirectory = data })).GetAwaiter().GetResult();
-        env = new ServicesTestBed(server.GameUrl, accountUrl: server.AccountUrl);
+        env = new ServicesTestBed(server.GameUrl, accountUrl: server.AccountUrl, devSecret: server.Settings.DevelopmentSecret);
+        http.DefaultRequestHeaders.Add("X-Dev-Secret", server.Settings.DevelopmentSecret);
         ApiTestBed.Configure(AppConfigKeys.Api.Client.Id, "sorvale_app");
         ApiTestBed.Configure(AppConfigKeys.Api.Client.Code, "sorvale");
         ApiTestBed.Configure(AppConfigKeys.Api.Client.Secret, server.Settings["Api.Client.Secret"]!);

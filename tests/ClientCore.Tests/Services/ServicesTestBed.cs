@@ -15,12 +15,12 @@ public sealed class ServicesTestBed : IDisposable
 {
     public const string AppToken = "abcdefghijkl";
 
-    public ServicesTestBed(string serverUrl, bool dependencyCheckFails = false, string? accountUrl = null)
+    public ServicesTestBed(string serverUrl, bool dependencyCheckFails = false, string? accountUrl = null, string? devSecret = null)
     {
         Bed = new ApiTestBed(serverUrl, accountUrl);
         Configure();
         Platform = DesktopPlatform.RegisterLocalServices(new PlatformServicesOptions(
-            Application.PersistentDataPath, serverUrl, dependencyCheckFails, UseDesktopNotifications: false,
+            Application.PersistentDataPath, Vexa.Desktop.Cloud.DevEndpointClient.WithSecret(serverUrl, devSecret), dependencyCheckFails, UseDesktopNotifications: false,
             PushPollInterval: TimeSpan.FromMilliseconds(20)));
         Platform.AttachTo(Bed.Host.Scene);
     }
