@@ -66,7 +66,7 @@ public class MoviePlayer : OrvaneBehaviour
     // stop under it (the top page starts its music again).
     private void TakeOverPageSound()
     {
-        var manager = Scene.Active?.FindObjectOfType<SoundManager>(includeInactive: true);
+        var manager = SingletonLookup<SoundManager>.Find();
         mediaPlayer!.Volume = manager?.audioBgm?.Volume ?? 1f;
         if (manager?.audioBgm == null || manager.audioVoice == null) return;
         manager.StopBgm();
