@@ -8,12 +8,7 @@ namespace EndToEnd.Tests;
 
 public class BootTests
 {
-    private static ShellBed Booted()
-    {
-        var bed = ShellBed.Start();
-        Assert.True(bed.StepUntil(() => bed.PageShown && WebViewScreen.UserAgent.IsSet), "the first page was not shown");
-        return bed;
-    }
+    private static ShellBed Booted() => ShellBed.Booted();
 
     [Fact]
     public void FirstStartCreatesTheAccountAndShowsTheTopPageDrawn()

@@ -11,8 +11,7 @@ public class PlayerKitTests
 {
     private static ShellBed Booted()
     {
-        var bed = ShellBed.Start();
-        Assert.True(bed.StepUntil(() => bed.PageShown, 30));
+        var bed = ShellBed.Booted();
         bed.StepFor(0.5);
         return bed;
     }

@@ -64,6 +64,14 @@ public sealed class ShellBed : IDisposable
         return bed;
     }
 
+    /// <summary>Starts everything and waits for the first page, with the page's user agent known.</summary>
+    public static ShellBed Booted()
+    {
+        var bed = Start();
+        Assert.True(bed.StepUntil(() => bed.PageShown && WebViewScreen.UserAgent.IsSet, 30), "the first page was not shown");
+        return bed;
+    }
+
     public bool StepUntil(Func<bool> condition, double seconds = 20) => Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds));
 
     public void StepFor(double seconds) => Host.StepUntilReal(() => false, TimeSpan.FromSeconds(seconds));
