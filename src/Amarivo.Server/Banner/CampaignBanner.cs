@@ -93,8 +93,11 @@ internal static class CampaignBanner
         using (var pill = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 255, 235) })
         using (var font = new SKFont(Sans.Value, 19))
         {
-            canvas.DrawRoundRect(new SKRect(212, 30, 392, 60), 15, 15, pill);
-            canvas.DrawText("期間限定キャンペーン", 302, 52, SKTextAlign.Center, font, kicker);
+            // The pill is as wide as its label, with room on both sides.
+            const string Kicker = "期間限定キャンペーン";
+            float w = font.MeasureText(Kicker, kicker) + 32;
+            canvas.DrawRoundRect(new SKRect(212, 30, 212 + w, 60), 15, 15, pill);
+            canvas.DrawText(Kicker, 212 + w / 2, 52, SKTextAlign.Center, font, kicker);
         }
 
         using (var font = new SKFont(Serif.Value, 44) { Edging = SKFontEdging.Antialias })
@@ -117,8 +120,10 @@ internal static class CampaignBanner
         using (var badge = new SKPaint { IsAntialias = true, Color = new SKColor(0xF0, 0x60, 0x9A) })
         using (var white = new SKPaint { IsAntialias = true, Color = SKColors.White })
         {
-            canvas.DrawRoundRect(new SKRect(214, 166, 334, 192), 13, 13, badge);
-            canvas.DrawText("4/30まで", 274, 186, SKTextAlign.Center, font, white);
+            const string Until = "4/30まで";
+            float w = font.MeasureText(Until, white) + 36;
+            canvas.DrawRoundRect(new SKRect(214, 166, 214 + w, 192), 13, 13, badge);
+            canvas.DrawText(Until, 214 + w / 2, 186, SKTextAlign.Center, font, white);
         }
 
         // Twinkling sparkles.
