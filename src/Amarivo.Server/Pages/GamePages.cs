@@ -171,13 +171,12 @@ internal static partial class GamePages
         var body = $"""
             {StatusBar(core, user)}
             <section class="room">
-              <div class="room-window" aria-hidden="true"></div>
+              <div class="room-window">{Art.Rei("rei room-rei")}</div>
               <div class="speech">
                 <span class="speech-name">玲</span>
                 <p>{H(greeting)}</p>
                 <button type="button" class="voice-button" data-voice="voice_greeting">{Icons.Music}ボイス</button>
               </div>
-              {Art.Rei("rei room-rei")}
               <div class="affection"><span>{Art.Heart("heart")}好感度</span><b>Lv.3</b><span class="bar"><i style="width:62%"></i></span></div>
             </section>
             <a class="banner" href="{H(Link("/event/", token, ("from", "banner")))}" data-se="se_tap"><img src="/banner/campaign.gif" alt="春の恋キャンペーン開催中" width="600" height="200"></a>
