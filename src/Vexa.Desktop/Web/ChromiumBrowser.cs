@@ -68,6 +68,7 @@ internal sealed class ChromiumBrowser : IDisposable
     private PipeSpawn.Child? child;
     private CdpConnection? connection;
     private int disposed;
+    private string? profileDirectory;
 
     private ChromiumBrowser(ChromiumOptions options) => Options = options;
 
@@ -130,8 +131,10 @@ internal sealed class ChromiumBrowser : IDisposable
                 : $"Chromium was not found (looked for {string.Join(" and ", ChromiumOptions.KnownLocations)}); install the Debian package \"chromium\" (scripts/setup does).");
         string profile = options.ProfileDirectory ?? Path.Combine(Application.PersistentDataPath, "chromium");
         Directory.CreateDirectory(profile);
+        // Left over when the last run was killed before it could scrub at exit.
+        ProfileScrub.Run(profile);
 
-        var b = new ChromiumBrowser(options);
+        var b = new ChromiumBrowser(options) { profileDirectory = profile };
         var sw = Stopwatch.StartNew();
         b.child = PipeSpawn.Start(exe, Arguments(profile, options.ExtraArguments, options.DeviceScale ?? Screen.DpiScale));
         Diagnostics.StartupTimeline.Mark("chromium spawned");
@@ -214,6 +217,7 @@ internal sealed class ChromiumBrowser : IDisposable
             try { child.Output.Dispose(); } catch { /* gone */ }
             PipeSpawn.WaitOrKill(child.Pid, TimeSpan.FromSeconds(5));
         }
+        if (profileDirectory != null) ProfileScrub.Run(profileDirectory);
     }
 
     public static JsonObject Params(params (string Key, JsonNode? Value)[] items)
