@@ -51,10 +51,13 @@ public static class ShellRunner
             return 0;
         }
 
-        // A link given to a second launch goes to the game already running on this device folder.
-        if (!string.IsNullOrEmpty(options.DeepLink) && options.ScreenshotPath == null
-            && Vexa.Desktop.OS.SingleInstanceChannel.TryForward(options.DeviceFolder, options.DeepLink))
+        // One game per device folder: a second launch hands over to the one running (which raises its window
+        // and opens the link, if any) and ends, saying so.
+        if (options.ScreenshotPath == null && Vexa.Desktop.OS.SingleInstanceChannel.TryForward(options.DeviceFolder, options.DeepLink ?? string.Empty))
         {
+            messages.WriteLine(string.IsNullOrEmpty(options.DeepLink)
+                ? $"amarivo: the game is already running on {options.DeviceFolder}; its window was brought to the front."
+                : $"amarivo: the game is already running on {options.DeviceFolder}; the link was opened there.");
             return 0;
         }
 

@@ -26,6 +26,26 @@ public class DeepLinkChannelTests
         Assert.False(SingleInstanceChannel.TryForward(other, "sorvale-app://open"));
     }
 
+    [Theory]
+    [InlineData(null, "its window was brought to the front")]
+    [InlineData("sorvale-app://open?openPath=story%2F2", "the link was opened there")]
+    public void ASecondLaunchWithOrWithoutALinkHandsOverAndEndsSayingSo(string? link, string said)
+    {
+        var device = Path.Combine(Path.GetTempPath(), "amarivo-channel-" + Guid.NewGuid().ToString("N"));
+        using var running = SingleInstanceChannel.TryListen(device);
+        var received = new List<string>();
+        using var got = new ManualResetEventSlim();
+        running!.LinkReceived += l => { lock (received) received.Add(l); got.Set(); };
+        var messages = new StringWriter();
+        int code = ShellRunner.Run(new ShellOptions { Headless = true, DeviceFolder = device, DeepLink = link }, messages,
+            _ => throw new InvalidOperationException("a second shell started on the same device folder"));
+        Assert.Equal(0, code);
+        Assert.Contains(said, messages.ToString());
+        Assert.True(got.Wait(TimeSpan.FromSeconds(5)));
+        Assert.Equal(link ?? "", Assert.Single(received));
+        try { Directory.Delete(device, true); } catch (IOException) { }
+    }
+
     [Fact]
     public void AStaleSocketFromACrashedShellIsReplaced()
     {

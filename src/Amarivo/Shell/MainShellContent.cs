@@ -51,8 +51,15 @@ public sealed class MainShellContent : IShellContent, IDisposable
         if (environment.Permissions != null) PermissionDialog.Attach(environment.Permissions, Parts.PopupCanvas);
 
         channel = SingleInstanceChannel.TryListen(options.DeviceFolder);
-        if (channel != null) channel.LinkReceived += link => MainThread.Post(() => OpenLink(link));
+        if (channel != null) channel.LinkReceived += link => MainThread.Post(() => OnHandedOver(link));
         if (!string.IsNullOrEmpty(options.DeepLink)) MainThread.Post(() => OpenLink(options.DeepLink!));
+    }
+
+    /// <summary>A later launch on this device folder: bring the window up and open its link like a fresh one.</summary>
+    private void OnHandedOver(string link)
+    {
+        Application.RaiseWindow();
+        if (link.Length > 0) (DeepLinkController.Instance ?? Parts?.DeepLinks)?.DeliverHandedOver(link);
     }
 
     /// <summary>A deep link, delivered as the platform does: by name to the controller's object.</summary>

@@ -153,6 +153,7 @@ public sealed unsafe class DesktopHost : EngineHost
         }
 
         Screen.FullScreenHandler = SetFullScreen;
+        Application.WindowRaiser = RaiseWindow;
         if (Services.TryGet<Vexa.UI.IClipboardProvider>() == null)
         {
             clipboard = new SdlClipboard();
@@ -384,6 +385,13 @@ public sealed unsafe class DesktopHost : EngineHost
             cursors[shape] = c;
         }
         if (c != IntPtr.Zero) SDL_SetCursor((SDL_Cursor*)c);
+    }
+
+    private void RaiseWindow()
+    {
+        if (window == null) return;
+        SDL_RestoreWindow(window);
+        SDL_RaiseWindow(window);
     }
 
     private void SetFullScreen(bool on)
@@ -625,6 +633,7 @@ public sealed unsafe class DesktopHost : EngineHost
     protected override void Release()
     {
         if (Screen.FullScreenHandler == SetFullScreen) Screen.FullScreenHandler = null;
+        if (Application.WindowRaiser == RaiseWindow) Application.WindowRaiser = null;
         Vexa.UI.TextInput.Changed -= OnTextInputChanged;
         if (clipboard != null && ReferenceEquals(Services.TryGet<Vexa.UI.IClipboardProvider>(), clipboard)) Services.Unregister<Vexa.UI.IClipboardProvider>();
         ReleaseSdl();

@@ -5,8 +5,9 @@ using System.Text;
 namespace Vexa.Desktop.OS;
 
 /// <summary>
-/// One running shell per device folder. The first launch listens on a local socket; a later launch with a
-/// deep link hands the link over and exits, so the link opens in the game that is already running.
+/// One running shell per device folder. The first launch listens on a local socket; a later launch hands its
+/// deep link over (an empty message when it has none) and exits, so the game already running raises its
+/// window and opens the link.
 /// </summary>
 public sealed class SingleInstanceChannel : IDisposable
 {
@@ -22,7 +23,7 @@ public sealed class SingleInstanceChannel : IDisposable
         this.socketPath = socketPath;
     }
 
-    /// <summary>Raised on a worker thread with each link a later launch forwarded.</summary>
+    /// <summary>Raised on a worker thread with each link a later launch forwarded; empty when it had none.</summary>
     public event Action<string>? LinkReceived;
 
     public static string SocketPathFor(string deviceFolder)
@@ -33,7 +34,7 @@ public sealed class SingleInstanceChannel : IDisposable
         return Path.Combine(runtime, $"amarivo-{hash}.sock");
     }
 
-    /// <summary>Sends <paramref name="link"/> to a running instance; false when none answers.</summary>
+    /// <summary>Sends <paramref name="link"/> (empty: only raise the window) to a running instance; false when none answers.</summary>
     public static bool TryForward(string deviceFolder, string link)
     {
         var path = SocketPathFor(deviceFolder);
@@ -130,7 +131,7 @@ public sealed class SingleInstanceChannel : IDisposable
                     if (n == 0) break;
                     buffer.Write(chunk, 0, n);
                 }
-                if (buffer.Length == 0 || buffer.Length > MaxMessageBytes) return;
+                if (buffer.Length > MaxMessageBytes) return;
                 var link = Encoding.UTF8.GetString(buffer.ToArray());
                 await client.SendAsync("ok"u8.ToArray(), SocketFlags.None, timeout.Token);
                 LinkReceived?.Invoke(link);

@@ -44,6 +44,11 @@ public static class Application
         Quitting?.Invoke();
     }
 
+    /// <summary>Brings the app's window to the front; the host sets it (a headless host has none).</summary>
+    public static Action? WindowRaiser { get; set; }
+
+    public static void RaiseWindow() => WindowRaiser?.Invoke();
+
     public static void OpenURL(string url)
     {
         OpenedUrls.Add(url);

@@ -108,6 +108,25 @@ public class RoutingTests
         Assert.Equal(PresentationBed.Base + "/mypage?access_token=TOK-1", bed.Web.Requests.Last().Url);
     }
 
+    [Fact]
+    public void EachLinkHandedOverByALaterLaunchOpensItsPageWhileTheStartLinkStaysOncePerRun()
+    {
+        using var bed = new PresentationBed();
+        bed.SignIn();
+        var deepLinks = new Vexa.GameObject("DeepLink").AddComponent<DeepLinkController>();
+        deepLinks.Deliver("sorvale-app://open?openPath=event%2Ftop");
+        bed.Dispatcher.DisplayFirstPage();
+        bed.Steps(5);
+        deepLinks.Deliver("sorvale-app://open?openPath=story%2F9"); // a second link of the same start: dropped
+        foreach (var path in new[] { "mypage", "story/2", "mypage" })
+        {
+            deepLinks.DeliverHandedOver("sorvale-app://open?openPath=" + Uri.EscapeDataString(path));
+            bed.Steps(5);
+            Assert.Equal(PresentationBed.Base + "/" + path + "?access_token=TOK-1", bed.Web.Requests.Last().Url);
+        }
+        Assert.DoesNotContain(bed.Web.Requests, r => r.Url.Contains("story/9", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("?a=1,2&a=3", "a", "1,2,3")]
     [InlineData("?openPath=event%2Ftop&x", "openPath", "event/top")]

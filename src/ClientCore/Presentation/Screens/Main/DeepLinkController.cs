@@ -23,7 +23,7 @@ public class DeepLinkController : OrvaneBehaviour
 
     protected override void OnDestroy() => SingletonLookup<DeepLinkController>.Clear(this);
 
-    private readonly Queue<string> waiting = new();
+    private readonly Queue<(string Url, bool Fresh)> waiting = new();
 
     /// <summary>
     /// Hands a link to <see cref="OnOpenUrl"/> once start-up has set up the dispatcher; a link that opened the
@@ -31,7 +31,17 @@ public class DeepLinkController : OrvaneBehaviour
     /// </summary>
     public void Deliver(string url)
     {
-        waiting.Enqueue(url);
+        waiting.Enqueue((url, false));
+        Flush();
+    }
+
+    /// <summary>
+    /// A link handed over by a later launch of the app on a desktop: it opens its page like a link that
+    /// started the app, whatever links this run has handled already.
+    /// </summary>
+    public void DeliverHandedOver(string url)
+    {
+        waiting.Enqueue((url, true));
         Flush();
     }
 
@@ -40,7 +50,12 @@ public class DeepLinkController : OrvaneBehaviour
     private void Flush()
     {
         if (waiting.Count == 0 || !ContentsDispatcher.HasInstance || !ContentsDispatcher.Instance.HasWebView) return;
-        while (waiting.Count > 0) OnOpenUrl(waiting.Dequeue());
+        while (waiting.Count > 0)
+        {
+            var (url, fresh) = waiting.Dequeue();
+            if (fresh) s_IsReceived = false;
+            OnOpenUrl(url);
+        }
     }
 
     public void OnOpenUrl(string url)
