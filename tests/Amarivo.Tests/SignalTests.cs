@@ -8,7 +8,12 @@ public class SignalTests
     public void CtrlCEndsARunningShellCleanly()
     {
         var device = Path.Combine(Path.GetTempPath(), "amarivo-signal-" + Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A test run started in the background inherits SIGINT ignored, and so would the shell: perl (always on
+        // Debian) puts the default disposition back before it becomes the shell, as a terminal's shell would.
+        var psi = new ProcessStartInfo("perl") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-e");
+        psi.ArgumentList.Add("$SIG{INT} = 'DEFAULT'; exec { $ARGV[0] } @ARGV or die $!;");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Amarivo.dll"));
         psi.ArgumentList.Add("--headless");
         psi.ArgumentList.Add("--gallery");
