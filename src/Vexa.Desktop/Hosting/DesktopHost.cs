@@ -526,7 +526,7 @@ public sealed unsafe class DesktopHost : EngineHost
         // The window's framebuffer has no meaningful alpha; the frame is opaque.
         var info = new SKImageInfo(ws->w, ws->h, SKColorType.Bgra8888, SKAlphaType.Opaque);
         using var pixmap = new SKPixmap(info, ws->pixels, ws->pitch);
-        using var data = pixmap.Encode(SKEncodedImageFormat.Png, 100);
+        using var data = SkiaOffscreenRenderer.EncodePng(pixmap);
         return data?.ToArray();
     }
 
@@ -596,7 +596,7 @@ public sealed unsafe class DesktopHost : EngineHost
             // The window is opaque; some back buffers carry no alpha at all.
             var info = new SKImageInfo(rgba->w, rgba->h, SKColorType.Rgba8888, SKAlphaType.Opaque);
             using var pixmap = new SKPixmap(info, rgba->pixels, rgba->pitch);
-            using var data = pixmap.Encode(SKEncodedImageFormat.Png, 100);
+            using var data = SkiaOffscreenRenderer.EncodePng(pixmap);
             return data?.ToArray();
         }
         finally

@@ -47,11 +47,16 @@ public sealed class SkiaOffscreenRenderer : IOffscreenRenderer, IDisposable
     public byte[] EncodeLastFrame()
     {
         if (pixels == null) throw new InvalidOperationException("Nothing has been rendered yet.");
-        // Lossless either way; the fastest deflate level writes it in a fraction of the default's time.
-        using var data = pixels.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, 1))
+        using var data = EncodePng(pixels)
             ?? throw new InvalidOperationException("The frame could not be encoded as PNG.");
         return data.ToArray();
     }
+
+    /// <summary>
+    /// A frame as PNG for a screenshot: lossless either way, and the fastest deflate level writes it in a
+    /// fraction of the default's time (the file is about a third larger).
+    /// </summary>
+    internal static SKData? EncodePng(SKPixmap pixels) => pixels.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, 1));
 
     public Color ReadPixel(int x, int y)
     {
