@@ -12,7 +12,7 @@ public sealed class PageChangeCollectorTests
         using var host = new HeadlessHost(540, 960);
         string? place = null;
         var collector = new GameObject("collector").AddComponent<PageChangeCollector>();
-        collector.CurrentPlace = () => place;
+        collector.CurrentPlace = () => (null, place);
 
         host.Steps(3);
         place = "top";

@@ -46,7 +46,7 @@ public sealed class MainShellContent : IShellContent, IDisposable
         StartupTimeline.Mark("scene built");
         new GameObject(scene, "startup probe").AddComponent<StartupProbe>().Shown = () => IsSettled;
         new GameObject(scene, "page change collector").AddComponent<PageChangeCollector>().CurrentPlace =
-            () => Parts?.Dispatcher.Switcher?.CurrentScreen?.GetType().Name + " " + Parts?.WebViewScreen.Url;
+            () => (Parts?.Dispatcher.Switcher?.CurrentScreen, Parts?.WebViewScreen.Url);
         if (environment.Platform != null) environment.Platform.AttachTo(scene);
         if (environment.Permissions != null) PermissionDialog.Attach(environment.Permissions, Parts.PopupCanvas);
 

@@ -12,9 +12,10 @@ public sealed class PageChangeCollector : Component
 {
     public const double MinimumSeconds = 5;
 
-    public Func<string?>? CurrentPlace { get; set; }
+    /// <summary>Where the player is: the current screen and the page's address (asked every frame, so nothing is built for it).</summary>
+    public Func<(object? Screen, string? Url)>? CurrentPlace { get; set; }
 
-    private string? last;
+    private (object? Screen, string? Url)? last;
     private double lastCollection = double.NegativeInfinity;
 
     /// <summary>Background collections started so far.</summary>
@@ -22,8 +23,9 @@ public sealed class PageChangeCollector : Component
 
     protected override void LateUpdate()
     {
-        var place = CurrentPlace?.Invoke();
-        if (place == null || place == last) return;
+        if (CurrentPlace == null) return;
+        var place = CurrentPlace();
+        if (place is (null, null) || Equals(place, last)) return;
         bool first = last == null;
         last = place;
         double now = Time.RealtimeSinceStartup;
