@@ -35,6 +35,8 @@ public sealed class WebViewClipboardTests : IClassFixture<ChromiumFixture>
 
             desktop.SetText("デスクトップの文字 & 'quotes' \"ok\"\n2行目");
             h.Host.Click(100, 20);
+            // On a loaded machine the keys could otherwise reach the page before the click has focused the field.
+            h.Wait(() => h.Probe("document.activeElement && document.activeElement.id") == "field", "the field focused by the click");
             h.Host.PressKey(Key.V, KeyModifiers.Control);
             // A one-line field turns the line break into a space, as a browser's own paste does.
             h.Wait(() => h.Probe("document.getElementById('field').value") == "デスクトップの文字 & 'quotes' \"ok\" 2行目", "the pasted text");
