@@ -31,11 +31,8 @@ public class CoinPurchaseScreen : VexaScreen
     public Label? ownedTitleText;
     public Label? ownedTitleUnitNameText;
 
-    private Action? onInitComplete;
-
     public override void DisplayScreen(Action onInitComplete)
     {
-        this.onInitComplete = onInitComplete;
         var coinName = AppText.PaymentItemName() ?? string.Empty;
         if (screenTitleText != null) screenTitleText.Text = coinName + "を購入";
         if (ownedTitleText != null) ownedTitleText.Text = "現在の所持" + coinName + "：";
@@ -44,7 +41,7 @@ public class CoinPurchaseScreen : VexaScreen
             .Sync(UserStatusInitialize)
             .Sync(CoinListInitialize)
             .Sync(complete => BannerDataLoader.Instance.SetBannerData(complete, this))
-            .Execute(() => GameObject.SetActive(true));
+            .Execute(() => ActivateAndReport(onInitComplete));
     }
 
     protected override void OnEnable()
@@ -52,9 +49,7 @@ public class CoinPurchaseScreen : VexaScreen
         isDisplaying = true;
         upArrow?.SetActive(true);
         downArrow?.SetActive(true);
-        var done = onInitComplete;
-        onInitComplete = null;
-        done?.Invoke();
+        ReportDisplayed();
     }
 
     public override void DisableScreen()

@@ -45,17 +45,15 @@ public partial class SettingScreen : VexaScreen
     public SpeedOption? messageSpeed;
     public AvatarDefaultViewOption? avatarDefaultView;
     public UserGameSettingRepository? userGameSettingRepository;
-    private Action? onInitComplete;
 
     private UserGameSettingRepository Repository => userGameSettingRepository ??= UserGameSettingRepository.Instance;
 
     public override void DisplayScreen(Action onInitComplete)
     {
-        this.onInitComplete = onInitComplete;
         new ActionSequencer()
             .Sync(LoadSettings)
             .Sync(next => BannerDataLoader.Instance.SetBannerData(next, this))
-            .Execute(Open);
+            .Execute(() => ActivateAndReport(onInitComplete));
     }
 
     public override void DisableScreen()
@@ -70,27 +68,14 @@ public partial class SettingScreen : VexaScreen
         GameObject.SetActive(false);
     }
 
-    private void Open()
-    {
-        if (GameObject.ActiveSelf) Opened();
-        else GameObject.SetActive(true);
-    }
-
     protected override void OnEnable()
     {
-        Opened();
+        isDisplaying = true;
+        ReportDisplayed();
         Application.Quitting += SaveOnQuit;
     }
 
     protected override void OnDisable() => Application.Quitting -= SaveOnQuit;
-
-    private void Opened()
-    {
-        isDisplaying = true;
-        var done = onInitComplete;
-        onInitComplete = null;
-        done?.Invoke();
-    }
 
     // Closing the window is leaving the screen too: the player expects what they set to be kept.
     private void SaveOnQuit()
