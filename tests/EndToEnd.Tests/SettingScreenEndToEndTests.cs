@@ -42,8 +42,7 @@ public class SettingScreenEndToEndTests
                 Choice<AvatarDefaultViewSelector>(screen, s => s.TargetAvatarDefaultView == SettingScreen.AvatarDefaultView.Exterior).IsOn = true;
 
                 // A tap on the back button, through the window's input like a player's; the tap effect answers it.
-                var back = screen.GetComponentInChildren<BackButton>()!.GetComponent<RectTransform>()!.ScreenRect;
-                bed.Host.Click(back.X + back.Width / 2, back.Y + back.Height / 2);
+                CoinPurchaseTests.Tap(bed, screen.GetComponentInChildren<BackButton>()!);
                 bed.Host.Step();
                 Assert.NotEmpty(bed.Host.Scene.FindObjectOfType<TapEffect>()!.listEffect);
                 Assert.True(bed.StepUntil(() => bed.PageShown && bed.Url!.Contains("/mypage/") && !screen.IsDisplaying));
