@@ -69,6 +69,7 @@ internal sealed class ChromiumBrowser : IDisposable
     private CdpConnection? connection;
     private int disposed;
     private string? profileDirectory;
+    private string? initialTarget;
 
     private ChromiumBrowser(ChromiumOptions options) => Options = options;
 
@@ -157,7 +158,31 @@ internal sealed class ChromiumBrowser : IDisposable
         }
         b.StartSeconds = sw.Elapsed.TotalSeconds;
         Diagnostics.StartupTimeline.Mark("chromium ready");
+        b.initialTarget = b.FindInitialTab(options.StartTimeout);
         return b;
+    }
+
+    /// <summary>
+    /// The tab Chromium opens by itself at start, once: the first page takes it over, so it does not stay open
+    /// beside the pages with a renderer process of its own.
+    /// </summary>
+    public string? TakeInitialTarget() => Interlocked.Exchange(ref initialTarget, null);
+
+    private string? FindInitialTab(TimeSpan timeout)
+    {
+        try
+        {
+            var targets = connection!.SendAsync("Target.getTargets").WaitAsync(timeout).GetAwaiter().GetResult();
+            foreach (var t in targets.GetProperty("targetInfos").EnumerateArray())
+            {
+                if (t.GetProperty("type").GetString() == "page" && t.TryGetProperty("targetId", out var id)) return id.GetString();
+            }
+        }
+        catch (Exception e) when (e is TimeoutException or CdpException or InvalidOperationException or KeyNotFoundException)
+        {
+            // Without it the pages open tabs of their own, as they would anyway.
+        }
+        return null;
     }
 
     public void RegisterSession(string sessionId, Action<string, JsonElement> handler) => sessions[sessionId] = handler;

@@ -90,8 +90,12 @@ internal sealed class ChromiumPage : IWebViewBackend
         {
             var b = await launching.ConfigureAwait(false);
             var conn = b.Connection;
-            var created = await conn.SendAsync("Target.createTarget", P(("url", "about:blank"))).ConfigureAwait(false);
-            string tid = created.GetProperty("targetId").GetString()!;
+            string? tid = b.TakeInitialTarget();
+            if (tid == null)
+            {
+                var created = await conn.SendAsync("Target.createTarget", P(("url", "about:blank"))).ConfigureAwait(false);
+                tid = created.GetProperty("targetId").GetString()!;
+            }
             var attached = await conn.SendAsync("Target.attachToTarget", P(("targetId", tid), ("flatten", true))).ConfigureAwait(false);
             string sid = attached.GetProperty("sessionId").GetString()!;
             lock (gate)

@@ -55,6 +55,14 @@ public sealed class ChromiumWebViewPlatform : IWebViewPlatform, IDisposable
         return page;
     }
 
+    /// <summary>The tabs the running browser has open (0 before it runs).</summary>
+    internal int OpenTabs()
+    {
+        if (launching is not { IsCompletedSuccessfully: true } t || t.Result.IsClosed) return 0;
+        var targets = t.Result.Connection.SendAsync("Target.getTargets").WaitAsync(Options.StartTimeout).GetAwaiter().GetResult();
+        return targets.GetProperty("targetInfos").EnumerateArray().Count(i => i.GetProperty("type").GetString() == "page");
+    }
+
     internal Task<ChromiumBrowser> Browser()
     {
         lock (gate)

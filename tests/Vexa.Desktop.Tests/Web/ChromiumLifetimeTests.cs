@@ -80,6 +80,8 @@ public sealed class ChromiumLifetimeTests : IDisposable
         h.Load(site.Url("/page"));
         int first = fx.Platform.BrowserProcessId;
         Assert.True(first > 0);
+        // The tab Chromium opens at start is the page's: no second tab keeps a renderer of its own.
+        Assert.Equal(1, fx.Platform.OpenTabs());
 
         Process.GetProcessById(first).Kill();
         h.Wait(() => h.Events.Contains("error:net::ERR_FAILED"), "the load error for the lost browser");
@@ -90,6 +92,7 @@ public sealed class ChromiumLifetimeTests : IDisposable
         h.Wait(() => h.Events.Skip(from).Contains("loaded:" + site.Url("/page")), "the page in a new browser");
         Assert.NotEqual(first, fx.Platform.BrowserProcessId);
         Assert.Equal("540x960", h.Probe("innerWidth + 'x' + innerHeight"));
+        Assert.Equal(1, fx.Platform.OpenTabs());
     }
 
     [Fact]
