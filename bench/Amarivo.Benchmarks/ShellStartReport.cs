@@ -12,7 +12,7 @@ namespace Amarivo.Benchmarks;
 /// pixels written as PNG (<c>--screenshot</c>), against <c>chromium --headless --screenshot</c> of the same page
 /// from the same reference server, fresh profile, same size, the two run in turn and timed from spawn to exit.
 /// Run: <c>xvfb-run -a dotnet run -c Release --project bench/Amarivo.Benchmarks -- shell-start [--runs N] [--shell PATH]</c>.
-/// Without <c>--shell</c> the shell is published first (ReadyToRun, as it ships) into artifacts/publish/amarivo.
+/// Without <c>--shell</c> the shell is published first (ReadyToRun, as it ships) into artifacts/publish/Amarivo, as scripts/run does.
 /// </summary>
 public static class ShellStartReport
 {
@@ -156,7 +156,7 @@ public static class ShellStartReport
 
     private static string Publish(string repo)
     {
-        var output = Path.Combine(repo, "artifacts", "publish", "amarivo");
+        var output = Path.Combine(repo, "artifacts", "publish", "Amarivo");
         Console.WriteLine($"publishing the shell (Release, ReadyToRun) into {output} …");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
         foreach (var a in new[] { "publish", Path.Combine(repo, "src", "Amarivo", "Amarivo.csproj"), "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-o", output, "-nologo", "-v", "q" })
