@@ -44,16 +44,31 @@ public static unsafe class AudioFileDecoders
         }
     }
 
-    /// <summary>Decodes a whole Ogg Vorbis file into interleaved float samples.</summary>
+    /// <summary>
+    /// Ogg Vorbis files longer than this are streamed: a track of music decoded whole is 10 MB and more of float
+    /// samples for as long as it is loaded, the file a tenth of that. Shorter ones (voices, effects) are decoded
+    /// once, so that starting one costs nothing on the audio thread.
+    /// </summary>
+    public const double StreamedOggSeconds = 12;
+
+    /// <summary>Decodes an Ogg Vorbis file into interleaved float samples, or streams a long one from its bytes held in memory.</summary>
     public static AudioClip DecodeOgg(string file, string name)
     {
         try
         {
-            using var reader = new VorbisReader(file);
+            byte[] bytes = File.ReadAllBytes(file);
+            using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
             int channels = reader.Channels;
             int rate = reader.SampleRate;
             if (channels < 1 || channels > 8 || rate < 1) throw new InvalidDataException("Unsupported Ogg Vorbis layout.");
             long total = reader.TotalSamples;
+            if (total > StreamedOggSeconds * rate && total < int.MaxValue / channels)
+            {
+                // Its first packets are decoded here, so a file that is not Vorbis past its headers fails now, as a whole decode would.
+                var first = new float[1024 * channels];
+                if (reader.ReadSamples(first, 0, first.Length) <= 0) throw new InvalidDataException("The Ogg Vorbis stream has no samples.");
+                return new AudioClip(name, (int)total, channels, rate, () => new VorbisSampleReader(bytes));
+            }
             var samples = new float[total > 0 && total < int.MaxValue / channels ? (int)(total * channels) : 1 << 16];
             int filled = 0, read;
             float[]? probe = null;
@@ -84,5 +99,51 @@ public static unsafe class AudioFileDecoders
             // NVorbis reports damaged streams with several exception kinds.
             throw new InvalidDataException("Not a readable Ogg Vorbis file: " + e.Message, e);
         }
+    }
+}
+
+/// <summary>Decodes an Ogg Vorbis stream held in memory as it is read; a damaged part ends it.</summary>
+internal sealed class VorbisSampleReader(byte[] bytes) : IAudioSampleReader
+{
+    private VorbisReader? reader = new(new MemoryStream(bytes, writable: false), closeOnDispose: true);
+    private float[] scratch = [];
+
+    public int Read(Span<float> buffer)
+    {
+        if (reader == null) return 0;
+        try
+        {
+            if (scratch.Length < buffer.Length) scratch = new float[buffer.Length];
+            int want = buffer.Length - buffer.Length % reader.Channels;
+            int n = reader.ReadSamples(scratch, 0, want);
+            n -= n % reader.Channels;
+            scratch.AsSpan(0, n).CopyTo(buffer);
+            return n;
+        }
+        catch (Exception)
+        {
+            // Called on the audio thread, where nothing may throw: a stream damaged past its checked start ends there.
+            Dispose();
+            return 0;
+        }
+    }
+
+    public void Rewind()
+    {
+        if (reader == null) return;
+        try
+        {
+            reader.SeekTo(0L);
+        }
+        catch (Exception)
+        {
+            Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        reader?.Dispose();
+        reader = null;
     }
 }

@@ -8,8 +8,9 @@ namespace Vexa.Desktop.Audio;
 
 /// <summary>
 /// One SDL audio stream bound to the device. The device thread pulls samples through the stream's get
-/// callback: first the silence of a scheduled delay, then the clip (wrapping when looping). The playback
-/// fields are changed only while the stream is locked, which SDL also holds during the callback.
+/// callback: first the silence of a scheduled delay, then the clip (wrapping when looping), from its held
+/// samples or, for a streamed clip, decoded there from the voice's own reader. The playback fields are changed
+/// only while the stream is locked, which SDL also holds during the callback.
 /// </summary>
 internal sealed unsafe class SdlAudioVoice : IAudioVoice
 {
@@ -29,6 +30,8 @@ internal sealed unsafe class SdlAudioVoice : IAudioVoice
 
     // Shared with the device thread under the stream lock.
     private float[]? samples;
+    private IAudioSampleReader? reader;
+    private float[] decoded = [];
     private int channels = 1;
     private long frames;
     private long cursor;
@@ -60,11 +63,16 @@ internal sealed unsafe class SdlAudioVoice : IAudioVoice
             if (ReferenceEquals(clip, value) || stream == null) return;
             Stop();
             clip = value;
+            var old = reader;
+            var opened = value is { IsStreamed: true } ? value.OpenReader() : null;
             SDL_LockAudioStream(stream);
             samples = value?.GetSampleArray();
-            frames = samples == null ? 0 : value!.Frames;
+            reader = opened;
+            frames = samples == null && opened == null ? 0 : value!.Frames;
             channels = value?.Channels ?? 1;
+            if (opened != null && decoded.Length < 4096 * channels) decoded = new float[4096 * channels];
             SDL_UnlockAudioStream(stream);
+            old?.Dispose();
             if (value != null)
             {
                 var src = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = value.Channels, freq = value.Frequency };
@@ -102,6 +110,7 @@ internal sealed unsafe class SdlAudioVoice : IAudioVoice
         SDL_LockAudioStream(stream);
         SDL_ClearAudioStream(stream);
         cursor = 0;
+        reader?.Rewind();
         silence = delay > 0 ? (long)Math.Round(delay * clip.Frequency) : 0;
         startDsp = device.DspTime + Math.Max(0, delay);
         state = frames > 0 || silence > 0 ? Playing : Drained;
@@ -163,6 +172,27 @@ internal sealed unsafe class SdlAudioVoice : IAudioVoice
                 need -= n;
                 continue;
             }
+            if (reader != null)
+            {
+                int want = (int)Math.Min(need, decoded.Length / channels) * channels;
+                int got = reader.Read(decoded.AsSpan(0, want));
+                if (got == 0 && loopShared && cursor > 0)
+                {
+                    reader.Rewind();
+                    cursor = 0;
+                    continue;
+                }
+                if (got == 0)
+                {
+                    SDL_FlushAudioStream(s);
+                    state = Drained;
+                    break;
+                }
+                fixed (float* p = decoded) SDL_PutAudioStreamData(s, (IntPtr)p, got * sizeof(float));
+                cursor += got / channels;
+                need -= got / channels;
+                continue;
+            }
             var data = samples;
             if (data == null || frames == 0 || (cursor >= frames && !loopShared))
             {
@@ -193,6 +223,8 @@ internal sealed unsafe class SdlAudioVoice : IAudioVoice
             SDL_DestroyAudioStream(stream);
             stream = null;
         }
+        reader?.Dispose();
+        reader = null;
         state = Idle;
         if (self.IsAllocated) self.Free();
     }

@@ -46,6 +46,32 @@ public class AudioResourceLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_long_ogg_is_streamed_from_its_bytes_and_decodes_the_same_each_time()
+    {
+        var tone = AudioTestFiles.Sine((float)AudioFileDecoders.StreamedOggSeconds + 1, 8000, 1, 220f, 0.6f);
+        files.WriteOgg("Audio/BGM/long.ogg", tone, 1, 8000);
+
+        var clip = Assert.IsType<AudioClip>(Resources.Load("Audio/BGM/long"));
+        Assert.True(clip.IsStreamed);
+        Assert.Null(clip.GetSampleArray());
+        // The file may go (an update replaces it): the clip plays from what it read.
+        File.Delete(Path.Combine(files.Root, "Audio/BGM/long.ogg"));
+        var first = clip.ReadAllSamples();
+        Assert.Equal(clip.Frames, first.Length);
+        Assert.InRange(first.Max(), 0.5f, 0.7f);
+        using var reader = clip.OpenReader();
+        var again = new float[first.Length];
+        int n = 0, read;
+        while ((read = reader.Read(again.AsSpan(n, Math.Min(777, again.Length - n)))) > 0) n += read;
+        Assert.Equal(first.Length, n);
+        reader.Rewind();
+        var head = new float[100];
+        Assert.Equal(100, reader.Read(head));
+        Assert.Equal(first[..100], head);
+        Assert.Equal(first, again);
+    }
+
+    [Fact]
     public void Own_wav_reader_handles_the_usual_encodings()
     {
         // 8-bit unsigned, 24-bit and 32-bit float data, each holding +0.5 and -0.5.

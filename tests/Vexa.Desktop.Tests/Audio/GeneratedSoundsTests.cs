@@ -25,7 +25,7 @@ public class GeneratedSoundsTests
         var clip = Assert.IsType<AudioClip>(provider.Load("Audio/" + group + "/" + id));
         Assert.InRange(clip.Length, minSeconds, maxSeconds);
         float peak = 0;
-        foreach (var v in clip.Data) peak = Math.Max(peak, Math.Abs(v));
+        foreach (var v in clip.ReadAllSamples()) peak = Math.Max(peak, Math.Abs(v));
         Assert.InRange(peak, 0.2f, 1.0f);
     }
 

@@ -19,14 +19,18 @@ public class SdlAudioBackendTests
         return condition();
     }
 
-    [Fact]
-    public void Disk_driver_receives_the_clip_at_half_amplitude_for_volume_one_half()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Disk_driver_receives_the_clip_at_half_amplitude_for_volume_one_half(bool streamed)
     {
         using var files = new AudioTestFiles();
         string output = Path.Combine(files.Root, "device.raw");
         int rate = 48000;
         var samples = AudioTestFiles.Sine(0.3f, rate, 2, 441f, 0.8f);
-        var clip = new AudioClip("tone", samples, 2, rate);
+        var held = new AudioClip("tone", samples, 2, rate);
+        // A streamed clip is decoded by the voice as it plays, in pieces of the reader's choosing.
+        var clip = streamed ? new AudioClip("tone", held.Frames, 2, rate, () => new OddPieces(held.OpenReader())) : held;
 
         using (var backend = new SdlAudioBackend(driver: "disk", diskOutputFile: output, fallbackToDummy: false))
         {
@@ -159,5 +163,15 @@ public class SdlAudioBackendTests
         Assert.NotNull(sdl.FallbackReason);
         Assert.Same(backend, global::Vexa.Services.Get<IAudioBackend>());
         Assert.True(AudioDecoders.IsAudio(".ogg"));
+    }
+
+    /// <summary>Hands out at most 1000 samples a read, so a device buffer takes several.</summary>
+    private sealed class OddPieces(IAudioSampleReader inner) : IAudioSampleReader
+    {
+        public int Read(Span<float> buffer) => inner.Read(buffer[..Math.Min(buffer.Length, 1000)]);
+
+        public void Rewind() => inner.Rewind();
+
+        public void Dispose() => inner.Dispose();
     }
 }
