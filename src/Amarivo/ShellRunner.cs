@@ -36,7 +36,7 @@ public static class ShellRunner
     {
         try
         {
-            Directory.CreateDirectory(options.DeviceFolder);
+            Vexa.Desktop.Storage.AtomicFile.CreateDirectory(options.DeviceFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

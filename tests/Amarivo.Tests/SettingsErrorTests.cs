@@ -12,6 +12,16 @@ public class SettingsErrorTests
     [InlineData("[]", "the top level is not a JSON object")]
     [InlineData("null", "the top level is not a JSON object")]
     [InlineData("{\"store\":{\"nextPurchaseFailure\":\"Nope\"}}", "store.nextPurchaseFailure must be one of")]
+    [InlineData("{\"store\":{\"privateKeyPem\":\"-----BEGIN PRIVATE KEY-----\\ngarbage!!\\n-----END PRIVATE KEY-----\"}}", "store.privateKeyPem")]
+    [InlineData("{\"store\":{\"privateKeyPem\":\"not a key at all\"}}", "store.privateKeyPem")]
+    [InlineData("{\"store\":{\"account\":7}}", "store.account must be text")]
+    [InlineData("{\"shell\":{\"offline\":\"yes\"}}", "shell.offline must be true or false")]
+    [InlineData("{\"shell\":{\"userAgent\":[1]}}", "shell.userAgent must be text")]
+    [InlineData("{\"shell\":{\"downloadPage\":\"javascript:alert(1)\"}}", "shell.downloadPage must be an absolute http or https URL")]
+    [InlineData("{\"shell\":\"on\"}", "shell must be an object")]
+    [InlineData("{\"development\":{\"enabled\":1}}", "development.enabled must be true or false")]
+    [InlineData("{\"development\":{\"enabled\":true,\"secret\":{}}}", "development.secret must be text")]
+    [InlineData("{\"contentUrl\":\"nowhere\"}", "contentUrl must be an absolute http or https URL")]
     public void ABadSettingsFileEndsWithAClearMessage(string? content, string expected)
     {
         var dir = Path.Combine(Path.GetTempPath(), "amarivo-settings-" + Guid.NewGuid().ToString("N"));

@@ -11,6 +11,7 @@ public class BootTests
     private static ShellBed Booted() => ShellBed.Booted();
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void FirstStartCreatesTheAccountAndShowsTheTopPageDrawn()
     {
         using var bed = Booted();
@@ -21,6 +22,11 @@ public class BootTests
         Assert.True(bed.StepUntil(() => bed.Page.Backend?.Frame != null));
         Assert.False(bed.Parts.Splash.Visible);
         Assert.False(bed.Parts.ErrorScreen.IsDisplaying);
+        // Other users of the machine cannot list the names of the player's files.
+        var open = new[] { bed.Device }.Concat(Directory.EnumerateDirectories(bed.Device, "*", SearchOption.AllDirectories))
+            .Where(d => (File.GetUnixFileMode(d) & (UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute)) != 0)
+            .Select(d => Path.GetRelativePath(bed.Device, d) + " " + File.GetUnixFileMode(d));
+        Assert.Empty(open);
     }
 
     [Fact]

@@ -42,24 +42,21 @@ public sealed record ShellFileSettings(
     string? DownloadPage = null,
     string? DevSecret = null)
 {
+    /// <summary>Reads the "shell" and "development" sections; a member of the wrong kind stops the start with its name.</summary>
     public static ShellFileSettings Read(string path)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"The settings file \"{path}\" is not valid: the top level is not a JSON object");
         var s = new ShellFileSettings();
-        if (root.TryGetProperty("development", out var dev) && dev.ValueKind == JsonValueKind.Object
-            && dev.TryGetProperty("enabled", out var en) && en.ValueKind == JsonValueKind.True)
+        Url(root, "contentUrl", "contentUrl", path);
+        if (Section(root, "development", path) is { } dev)
         {
-            s = s with
-            {
-                Development = true,
-                DevSecret = dev.TryGetProperty("secret", out var secret) && secret.ValueKind == JsonValueKind.String ? secret.GetString() : null,
-            };
+            var secret = Text(dev, "development", "secret", path);
+            if (Flag(dev, "development", "enabled", path)) s = s with { Development = true, DevSecret = secret };
         }
-        if (!root.TryGetProperty("shell", out var shell) || shell.ValueKind != JsonValueKind.Object) return s;
-        bool Flag(string name) => shell.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.True;
-        var permission = shell.TryGetProperty("permission", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
+        if (Section(root, "shell", path) is not { } shell) return s;
+        var permission = Text(shell, "shell", "permission", path);
         var policy = permission switch
         {
             null or "granted" => PermissionPolicy.Granted,
@@ -67,17 +64,52 @@ public sealed record ShellFileSettings(
             "denied" => PermissionPolicy.Denied,
             _ => throw new InvalidDataException($"{path}: shell.permission must be \"granted\", \"ask\" or \"denied\", not \"{permission}\"."),
         };
-        var ua = shell.TryGetProperty("userAgent", out var u) && u.ValueKind == JsonValueKind.String ? u.GetString() : null;
-        var download = shell.TryGetProperty("downloadPage", out var dl) && dl.ValueKind == JsonValueKind.String ? dl.GetString() : null;
+        var ua = Text(shell, "shell", "userAgent", path);
+        var download = Url(shell, "shell", "downloadPage", path);
         return s with
         {
-            Offline = Flag("offline"),
+            Offline = Flag(shell, "shell", "offline", path),
             Permission = policy,
             UserAgent = string.IsNullOrWhiteSpace(ua) ? null : ua,
-            CloudDependencyCheckFails = Flag("cloudDependencyCheckFails"),
-            LimitAdTracking = Flag("limitAdTracking"),
-            DownloadPage = string.IsNullOrWhiteSpace(download) ? null : download,
+            CloudDependencyCheckFails = Flag(shell, "shell", "cloudDependencyCheckFails", path),
+            LimitAdTracking = Flag(shell, "shell", "limitAdTracking", path),
+            DownloadPage = download,
         };
+    }
+
+    private static JsonElement? Section(JsonElement root, string name, string path)
+    {
+        if (!root.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        return v.ValueKind == JsonValueKind.Object ? v : throw new InvalidDataException($"{path}: {name} must be an object.");
+    }
+
+    private static bool Flag(JsonElement section, string sectionName, string name, string path)
+    {
+        if (!section.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return false;
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new InvalidDataException($"{path}: {sectionName}.{name} must be true or false."),
+        };
+    }
+
+    private static string? Text(JsonElement section, string sectionName, string name, string path)
+    {
+        if (!section.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        return v.ValueKind == JsonValueKind.String ? v.GetString() : throw new InvalidDataException($"{path}: {sectionName}.{name} must be text.");
+    }
+
+    private static string? Url(JsonElement section, string sectionName, string name, string path)
+    {
+        var member = sectionName == name ? name : sectionName + "." + name;
+        string? text;
+        if (!section.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) text = null;
+        else text = v.ValueKind == JsonValueKind.String ? v.GetString() : throw new InvalidDataException($"{path}: {member} must be text.");
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new InvalidDataException($"{path}: {member} must be an absolute http or https URL, not \"{text}\".");
+        return text;
     }
 }
 
@@ -115,7 +147,7 @@ public sealed class ShellEnvironment : IAsyncDisposable
     public static async Task<ShellEnvironment> StartAsync(ShellStartOptions options, CancellationToken cancellationToken = default)
     {
         var device = Path.GetFullPath(options.DeviceFolder);
-        Directory.CreateDirectory(device);
+        AtomicFile.CreateDirectory(device);
         Application.PersistentDataPath = device;
         // An operator's settings file that cannot be used is reported before anything is started.
         var givenSettings = options.SettingsPath != null ? ShellFileSettings.Read(Path.GetFullPath(options.SettingsPath)) : null;

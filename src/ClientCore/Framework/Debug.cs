@@ -83,7 +83,8 @@ public static partial class Debug
     public static string EnableFileLog(string deviceFolder)
     {
         var dir = Path.Combine(deviceFolder, "logs");
-        Directory.CreateDirectory(dir);
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+        else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var path = Path.Combine(dir, "amarivo.log");
         lock (gate)
         {

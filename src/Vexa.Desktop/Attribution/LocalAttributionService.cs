@@ -35,7 +35,7 @@ public sealed class LocalAttributionService : IAttributionService, IDisposable
     public LocalAttributionService(LocalAttributionOptions options, HttpMessageHandler? handler = null)
     {
         clock = options.Clock ?? (static () => Time.RealtimeSinceStartup);
-        Directory.CreateDirectory(options.Folder);
+        AtomicFile.CreateDirectory(options.Folder);
         events = new JsonLinesFile(Path.Combine(options.Folder, "events.jsonl"));
         adidPath = Path.Combine(options.Folder, "adid");
         if (options.DevServer != null) server = new DevEndpointClient(options.DevServer, handler);
@@ -197,8 +197,8 @@ public sealed class LocalAttributionService : IAttributionService, IDisposable
     {
         try
         {
-            if (!File.Exists(path)) return null;
-            var text = File.ReadAllText(path).Trim();
+            if (!StateFile.Exists(path)) return null;
+            var text = StateFile.ReadAllText(path).Trim();
             return text.Length == 32 && text.All(Uri.IsHexDigit) ? text : null;
         }
         catch (IOException)

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Vexa.Desktop.Storage;
 
 namespace Vexa.Desktop.Cloud;
 
@@ -32,7 +33,7 @@ public sealed class JsonLinesFile
         string[] lines;
         lock (gate)
         {
-            if (!File.Exists(Path)) return list;
+            if (!StateFile.Exists(Path)) return list;
             using var fs = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             using var reader = new StreamReader(fs, Encoding.UTF8);
             lines = reader.ReadToEnd().Split('\n');

@@ -29,7 +29,7 @@ public sealed class LocalCloudSuite : ICloudSuite, IDisposable
     public LocalCloudSuite(LocalCloudOptions options, HttpMessageHandler? handler = null)
     {
         this.options = options;
-        Directory.CreateDirectory(options.Folder);
+        AtomicFile.CreateDirectory(options.Folder);
         if (options.DevServer != null) server = new DevEndpointClient(options.DevServer, handler);
         InstallationId = ReadOrCreateId(Path.Combine(options.Folder, "installation-id"));
         Analytics = new LocalAnalytics(Path.Combine(options.Folder, "analytics.jsonl"), server, InstallationId);
@@ -82,9 +82,9 @@ public sealed class LocalCloudSuite : ICloudSuite, IDisposable
     {
         try
         {
-            if (File.Exists(path))
+            if (StateFile.Exists(path))
             {
-                var text = File.ReadAllText(path).Trim();
+                var text = StateFile.ReadAllText(path).Trim();
                 if (text.Length == 32 && text.All(Uri.IsHexDigit)) return text;
             }
         }

@@ -184,9 +184,9 @@ public sealed class LocalPushMessaging : IPushMessaging, IDisposable
     {
         try
         {
-            if (File.Exists(path))
+            if (StateFile.Exists(path))
             {
-                var text = File.ReadAllText(path).Trim();
+                var text = StateFile.ReadAllText(path).Trim();
                 if (text.Length >= 32 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or ':')) return text;
             }
         }

@@ -143,10 +143,10 @@ public sealed class LocalRemoteConfig : IRemoteConfig
 
     private void LoadActive()
     {
-        if (!File.Exists(activePath)) return;
+        if (!StateFile.Exists(activePath)) return;
         try
         {
-            active = Parse(File.ReadAllText(activePath));
+            active = Parse(StateFile.ReadAllText(activePath));
         }
         catch (Exception e) when (e is IOException or JsonException)
         {

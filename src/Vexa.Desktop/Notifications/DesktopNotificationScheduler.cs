@@ -33,7 +33,7 @@ public sealed class DesktopNotificationScheduler : ILocalNotificationScheduler, 
     public DesktopNotificationScheduler(string deviceFolder, Func<DateTimeOffset>? clock = null, IDesktopNotifier? desktop = null)
     {
         folder = Path.Combine(deviceFolder, "notifications");
-        Directory.CreateDirectory(folder);
+        AtomicFile.CreateDirectory(folder);
         this.clock = clock ?? (static () => DateTimeOffset.UtcNow);
         Desktop = desktop;
         shownLog = new JsonLinesFile(Path.Combine(folder, "shown.jsonl"));
@@ -226,10 +226,10 @@ public sealed class DesktopNotificationScheduler : ILocalNotificationScheduler, 
 
     private static JsonObject? Read(string path)
     {
-        if (!File.Exists(path)) return null;
+        if (!StateFile.Exists(path)) return null;
         try
         {
-            return JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("not an object");
+            return JsonNode.Parse(StateFile.ReadAllText(path)) as JsonObject ?? throw new JsonException("not an object");
         }
         catch (Exception e) when (e is IOException or JsonException)
         {

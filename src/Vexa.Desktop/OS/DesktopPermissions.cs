@@ -79,7 +79,7 @@ public sealed class DesktopPermissions : IRuntimePermissions
     {
         try
         {
-            Directory.CreateDirectory(folder);
+            Storage.AtomicFile.CreateDirectory(folder);
             var probe = Path.Combine(folder, ".write-probe-" + Environment.ProcessId);
             File.WriteAllText(probe, string.Empty);
             File.Delete(probe);

@@ -99,8 +99,8 @@ public sealed partial class OperatorPlugin : INativePlugin
         var saltPath = FileIn(dir, ivFileName);
         try
         {
-            if (!File.Exists(dataPath) || !File.Exists(keyPath) || !File.Exists(saltPath)) return null;
-            var plain = Open(File.ReadAllBytes(keyPath), File.ReadAllBytes(saltPath), fileName, File.ReadAllBytes(dataPath));
+            if (!StateFile.Exists(dataPath) || !StateFile.Exists(keyPath) || !StateFile.Exists(saltPath)) return null;
+            var plain = Open(StateFile.ReadAllBytes(keyPath), StateFile.ReadAllBytes(saltPath), fileName, StateFile.ReadAllBytes(dataPath));
             return plain == null ? null : Encoding.UTF8.GetString(plain);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -200,29 +200,29 @@ public sealed partial class OperatorPlugin : INativePlugin
     {
         AtomicFile.CreateDirectory(DeviceFolder);
         AtomicFile.CreateDirectory(SharedStorageRoot);
-        Directory.CreateDirectory(dir);
+        AtomicFile.CreateDirectory(dir);
     }
 
     private static byte[] ReadOrCreate(string path, int size)
     {
-        if (File.Exists(path))
+        if (StateFile.Exists(path))
         {
-            var existing = File.ReadAllBytes(path);
+            var existing = StateFile.ReadAllBytes(path);
             if (existing.Length == size) return existing;
             // A damaged key or salt cannot open anything: set it aside and start anew.
             File.Move(path, AtomicFile.AsideName(path), overwrite: true);
         }
         var fresh = RandomNumberGenerator.GetBytes(size);
         if (AtomicFile.CreateNew(path, fresh)) return fresh;
-        var theirs = File.ReadAllBytes(path);
+        var theirs = StateFile.ReadAllBytes(path);
         return theirs.Length == size ? theirs : throw new IOException("The key file " + path + " is damaged.");
     }
 
     // A data file that no longer opens is kept beside the new one rather than silently replaced.
     private static void KeepUnreadable(string dataPath, byte[] key, byte[] salt, string fileName)
     {
-        if (!File.Exists(dataPath)) return;
-        if (Open(key, salt, fileName, File.ReadAllBytes(dataPath)) != null) return;
+        if (!StateFile.Exists(dataPath)) return;
+        if (Open(key, salt, fileName, StateFile.ReadAllBytes(dataPath)) != null) return;
         File.Copy(dataPath, AtomicFile.AsideName(dataPath), overwrite: true);
     }
 

@@ -19,7 +19,7 @@ public static class AtomicFile
     public static void Write(string path, ReadOnlySpan<byte> data, UnixFileMode mode = OwnerOnly)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
+        CreateDirectory(dir);
         var tmp = WriteTemp(dir, Path.GetFileName(path), data, mode);
         try
         {
@@ -46,8 +46,13 @@ public static class AtomicFile
     public static string SetAside(string path)
     {
         var aside = AsideName(path);
-        try { File.Move(path, aside, overwrite: true); }
+        try
+        {
+            if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null) Directory.Move(path, aside);
+            else File.Move(path, aside, overwrite: true);
+        }
         catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
         return aside;
     }
 
@@ -55,7 +60,7 @@ public static class AtomicFile
     public static bool CreateNew(string path, ReadOnlySpan<byte> data, UnixFileMode mode = OwnerOnly)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
+        CreateDirectory(dir);
         var tmp = WriteTemp(dir, Path.GetFileName(path), data, mode);
         try
         {
@@ -81,7 +86,7 @@ public static class AtomicFile
     /// </summary>
     public static void Append(string path, ReadOnlySpan<byte> data)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
         using var fs = new FileStream(path, options);
@@ -89,11 +94,30 @@ public static class AtomicFile
         fs.Write(data);
     }
 
+    /// <summary>
+    /// Creates the folder (and missing parents) open to the owner only, so other users cannot list the names of
+    /// the player's files; one that an earlier run made open to others is closed.
+    /// </summary>
     public static void CreateDirectory(string path, UnixFileMode mode = OwnerOnlyDirectory)
     {
-        if (Directory.Exists(path)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
-        else Directory.CreateDirectory(path, mode);
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(path);
+            return;
+        }
+        if (!Directory.Exists(path))
+        {
+            Directory.CreateDirectory(path, mode);
+            return;
+        }
+        try
+        {
+            if ((File.GetUnixFileMode(path) & ~mode) != 0 && new DirectoryInfo(path).LinkTarget == null) File.SetUnixFileMode(path, mode);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Another user's folder (a shared XDG folder given as the parent) is left as it is.
+        }
     }
 
     private static string WriteTemp(string dir, string name, ReadOnlySpan<byte> data, UnixFileMode mode)

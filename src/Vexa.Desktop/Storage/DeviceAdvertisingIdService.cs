@@ -40,8 +40,8 @@ public sealed class DeviceAdvertisingIdService : IAdvertisingIdService
     private bool TryRead(out string id)
     {
         id = string.Empty;
-        if (!File.Exists(IdFilePath)) return false;
-        var text = File.ReadAllText(IdFilePath).Trim();
+        if (!StateFile.Exists(IdFilePath)) return false;
+        var text = StateFile.ReadAllText(IdFilePath).Trim();
         if (!Guid.TryParseExact(text, "D", out var g)) return false;
         id = g.ToString("D");
         return true;

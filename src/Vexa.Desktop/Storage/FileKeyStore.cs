@@ -92,8 +92,8 @@ public sealed class FileKeyStore : IKeyStore
 
     private byte[]? ReadKey()
     {
-        if (!File.Exists(KeyFilePath)) return null;
-        var bytes = File.ReadAllBytes(KeyFilePath);
+        if (!StateFile.Exists(KeyFilePath)) return null;
+        var bytes = StateFile.ReadAllBytes(KeyFilePath);
         if (bytes.Length != KeySize)
         {
             // A damaged key cannot decrypt anything; keep it for inspection and start a new one.

@@ -133,8 +133,8 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
+            if (!StateFile.Exists(FilePath)) return;
+            bytes = StateFile.ReadAllBytes(FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

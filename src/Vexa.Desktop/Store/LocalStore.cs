@@ -52,7 +52,7 @@ public sealed class LocalStore : IStorePurchasing, IStoreController, IStoreProdu
             {
                 key.ImportFromPem(pem);
             }
-            catch (ArgumentException e)
+            catch (Exception e) when (e is ArgumentException or CryptographicException)
             {
                 key.Dispose();
                 key = null;

@@ -81,13 +81,32 @@ public sealed record LocalStoreSettings
             }
         }
         var account = Text("account");
+        var pem = Text("privateKeyPem");
+        if (!string.IsNullOrWhiteSpace(pem) && !IsPrivateKey(pem))
+            throw new InvalidDataException($"{source}: store.privateKeyPem must be an RSA private key in PEM form.");
         return s with
         {
             Account = string.IsNullOrWhiteSpace(account) ? s.Account : account,
             InitializeFailure = Reason<StoreInitializationFailure>("initializeFailure"),
             NextPurchaseFailure = Reason<StorePurchaseFailure>("nextPurchaseFailure"),
             UnavailableProducts = unavailable,
-            PrivateKeyPem = Text("privateKeyPem"),
+            PrivateKeyPem = pem,
         };
+    }
+
+    private static bool IsPrivateKey(string pem)
+    {
+        using var rsa = System.Security.Cryptography.RSA.Create();
+        try
+        {
+            rsa.ImportFromPem(pem);
+            // A public key imports too, but signs nothing.
+            rsa.ExportParameters(includePrivateParameters: true);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or System.Security.Cryptography.CryptographicException)
+        {
+            return false;
+        }
     }
 }

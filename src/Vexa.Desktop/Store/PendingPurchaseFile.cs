@@ -27,7 +27,7 @@ internal sealed class PendingPurchaseFile(string path)
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(Path);
+            bytes = StateFile.ReadAllBytes(Path);
         }
         catch (FileNotFoundException)
         {

@@ -131,7 +131,7 @@ internal sealed class ChromiumBrowser : IDisposable
                 ? $"Chromium was not found at {options.ExecutablePath}."
                 : $"Chromium was not found (looked for {string.Join(" and ", ChromiumOptions.KnownLocations)}); install the Debian package \"chromium\" (scripts/setup does).");
         string profile = options.ProfileDirectory ?? Path.Combine(Application.PersistentDataPath, "chromium");
-        Directory.CreateDirectory(profile);
+        Storage.AtomicFile.CreateDirectory(profile);
         // Left over when the last run was killed before it could scrub at exit.
         ProfileScrub.Run(profile);
 
