@@ -22,10 +22,10 @@ public sealed class ReferenceServer : IAsyncDisposable
     private const string StoreKeyFileName = "store-key.pem";
 
     private readonly WebApplication[] apps;
-    private readonly ServerCore core;
+    private readonly SharedServerState core;
     private int disposed;
 
-    private ReferenceServer(WebApplication[] apps, ServerCore core, ShellSettings settings, string settingsPath)
+    private ReferenceServer(WebApplication[] apps, SharedServerState core, ShellSettings settings, string settingsPath)
     {
         this.apps = apps;
         this.core = core;
@@ -86,7 +86,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         foreach (var (name, make) in AttributionKeys)
             attribution[name] = store.GetOrCreateConfig(name, make);
 
-        var core = new ServerCore
+        var core = new SharedServerState
         {
             Store = store,
             Controls = new ServerControls(publicKeyTask, options.TimeProvider ?? TimeProvider.System),
@@ -182,7 +182,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         return $"http://{host}:{new Uri(address).Port}";
     }
 
-    private static WebApplication Build(string role, BindAddress bind, ServerCore core, Action<WebApplication> map)
+    private static WebApplication Build(string role, BindAddress bind, SharedServerState core, Action<WebApplication> map)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -204,7 +204,7 @@ public sealed class ReferenceServer : IAsyncDisposable
     }
 
     /// <summary>Request log, injected faults, maintenance and the runtime-environment cookie, in that order.</summary>
-    private static async Task Pipeline(string role, ServerCore core, HttpContext ctx, RequestDelegate next)
+    private static async Task Pipeline(string role, SharedServerState core, HttpContext ctx, RequestDelegate next)
     {
         var path = ctx.Request.Path.Value ?? "/";
         var started = Stopwatch.GetTimestamp();
@@ -271,7 +271,7 @@ public sealed class ReferenceServer : IAsyncDisposable
     /// hundred milliseconds); one request to each server, in the background, pays it while the caller is still
     /// busy with its own start, and warms this process's HTTP client on the way.
     /// </summary>
-    private static void WarmUp(ServerCore core) => _ = Task.Run(async () =>
+    private static void WarmUp(SharedServerState core) => _ = Task.Run(async () =>
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         await Task.WhenAll(new[] { core.GameUrl, core.AccountUrl, core.ContentUrl }.Select(async url =>

@@ -21,7 +21,7 @@ public sealed class ShellSettings
 
     public string? this[string key] => Config.FirstOrDefault(kv => kv.Key == key).Value;
 
-    internal static ShellSettings Create(ServerCore core, string storePrivateKeyPem, string contentHost)
+    internal static ShellSettings Create(SharedServerState core, string storePrivateKeyPem, string contentHost)
     {
         var config = new List<KeyValuePair<string, string>>
         {

@@ -174,7 +174,7 @@ public sealed class DataTransferTests : IAsyncLifetime
         {
             var form = new List<KeyValuePair<string, string>>(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)))
             {
-                new("client_id", ServerCore.ClientId),
+                new("client_id", SharedServerState.ClientId),
                 new("client_secret", server.Settings["Api.Client.Secret"]!),
             };
             using var r = http.PostAsync(server.GameUrl + "/api/token/issue", new FormUrlEncodedContent(form)).GetAwaiter().GetResult();

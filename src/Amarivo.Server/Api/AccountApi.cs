@@ -8,7 +8,7 @@ namespace Amarivo.Server.Api;
 /// <summary>The shared account API server: group assignment, inquiry codes and campaign conversions.</summary>
 internal static class AccountApi
 {
-    public static void Map(IEndpointRouteBuilder app, ServerCore core)
+    public static void Map(IEndpointRouteBuilder app, SharedServerState core)
     {
         app.MapGet("/", () => Http.Ok(new { service = "account" }));
         app.MapPost("/api/groupId/assign", Http.Async(ctx => AssignGroup(ctx, core, device: false)));
@@ -19,12 +19,12 @@ internal static class AccountApi
 
     /// <summary>Both assignments authenticate the client by id and secret and the user by name and password
     /// (the password travels in the access_token field).</summary>
-    private static async Task<IResult> AssignGroup(HttpContext ctx, ServerCore core, bool device)
+    private static async Task<IResult> AssignGroup(HttpContext ctx, SharedServerState core, bool device)
     {
         var form = await Http.ReadFormAsync(ctx);
-        if (Http.Single(form, "client_id") != ServerCore.ClientId || !Secrets.FixedTimeEquals(Http.Single(form, "client_secret"), core.ClientSecret))
+        if (Http.Single(form, "client_id") != SharedServerState.ClientId || !Secrets.FixedTimeEquals(Http.Single(form, "client_secret"), core.ClientSecret))
             return Http.Status(new { error = "invalid_client" }, 400);
-        if (Http.Single(form, "appId") != ServerCore.ClientId) return Http.InvalidRequest("appId is not this client's");
+        if (Http.Single(form, "appId") != SharedServerState.ClientId) return Http.InvalidRequest("appId is not this client's");
         var userName = Http.Single(form, "userId");
         var password = Http.Single(form, "access_token");
         UserRecord? user = userName is null || password is null ? null : core.Store.CheckPassword(userName, password);
@@ -43,16 +43,16 @@ internal static class AccountApi
         return Http.Ok(new { groupId });
     }
 
-    private static IResult InquiryCode(HttpContext ctx, ServerCore core)
+    private static IResult InquiryCode(HttpContext ctx, SharedServerState core)
     {
         var identifier = ctx.Request.Query["identifier"];
-        if (identifier.Count != 1 || identifier[0] != ServerCore.ClientId) return Http.Status(new { error = "invalid_client" }, 400);
+        if (identifier.Count != 1 || identifier[0] != SharedServerState.ClientId) return Http.Status(new { error = "invalid_client" }, 400);
         var caller = Http.Authenticate(ctx, core, write: false);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
         return Http.Ok(new { inquiryCode = caller.User!.InquiryCode });
     }
 
-    private static async Task<IResult> Conversion(HttpContext ctx, ServerCore core)
+    private static async Task<IResult> Conversion(HttpContext ctx, SharedServerState core)
     {
         var caller = Http.Authenticate(ctx, core, write: true);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Html);

@@ -12,7 +12,7 @@ namespace Amarivo.Server.Api;
 /// mode, and only loopback callers are served.</summary>
 internal static class DevApi
 {
-    public static void Map(IEndpointRouteBuilder app, ServerCore core)
+    public static void Map(IEndpointRouteBuilder app, SharedServerState core)
     {
         var dev = app.MapGroup("/dev").AddEndpointFilter(async (context, next) =>
         {

@@ -23,7 +23,7 @@ internal static class GameApi
         ["avatarDefaultView"] = ["Tryst", "Collection", "Interior", "Exterior"],
     };
 
-    public static void Map(IEndpointRouteBuilder app, ServerCore core)
+    public static void Map(IEndpointRouteBuilder app, SharedServerState core)
     {
         app.MapGet("/api/version/check", (HttpContext ctx) => VersionCheck(ctx, core));
         app.MapPost("/api/user/create", () => CreateUser(core));
@@ -42,7 +42,7 @@ internal static class GameApi
         app.MapGet("/rizovCollabo/entryParam", (HttpContext ctx) => RizovEntryParam(ctx, core));
     }
 
-    private static IResult VersionCheck(HttpContext ctx, ServerCore core)
+    private static IResult VersionCheck(HttpContext ctx, SharedServerState core)
     {
         var version = ctx.Request.Query["version"];
         if (version.Count != 1 || !AppVersion.TryParse(version[0], out var v))
@@ -51,14 +51,14 @@ internal static class GameApi
         return Http.Ok(new { result = AppVersion.Compare(v, min) >= 0 });
     }
 
-    private static IResult CreateUser(ServerCore core)
+    private static IResult CreateUser(SharedServerState core)
     {
         var (user, password) = core.Store.CreateUser(core.Now);
         core.Log?.Invoke($"account created: id {user.Id}");
         return new NoStoreJson(new { entry = new { id = (int)user.Id, username = user.UserName, password } });
     }
 
-    private static async Task<IResult> IssueToken(HttpContext ctx, ServerCore core)
+    private static async Task<IResult> IssueToken(HttpContext ctx, SharedServerState core)
     {
         if (!ctx.Request.HasFormContentType) return Http.OAuthError("invalid_request", "the request must be a form post");
         var form = await Http.ReadFormAsync(ctx);
@@ -70,7 +70,7 @@ internal static class GameApi
         if (grantType is null) return Http.OAuthError("invalid_request", "grant_type is missing");
         var clientId = Http.Single(form, "client_id");
         var clientSecret = Http.Single(form, "client_secret");
-        if (clientId != ServerCore.ClientId || !Secrets.FixedTimeEquals(clientSecret, core.ClientSecret))
+        if (clientId != SharedServerState.ClientId || !Secrets.FixedTimeEquals(clientSecret, core.ClientSecret))
             return Http.OAuthError("invalid_client", "client authentication failed");
         if (KnownUnpermittedGrants.Contains(grantType))
             return Http.OAuthError("unauthorized_client", $"this client may not use the grant type {grantType}");
@@ -89,8 +89,8 @@ internal static class GameApi
             string scope;
             switch (requestedScope)
             {
-                case null or ServerCore.FullScope: scope = ServerCore.FullScope; break;
-                case ServerCore.ReadScope: scope = ServerCore.ReadScope; break;
+                case null or SharedServerState.FullScope: scope = SharedServerState.FullScope; break;
+                case SharedServerState.ReadScope: scope = SharedServerState.ReadScope; break;
                 default: return Http.OAuthError("invalid_scope", "unknown scope");
             }
             var user = core.Store.CheckPassword(userName, password);
@@ -101,7 +101,7 @@ internal static class GameApi
         {
             var refresh = Http.Single(form, "refresh_token");
             if (refresh is null) return Http.OAuthError("invalid_request", "refresh_token is missing");
-            if (requestedScope is not (null or ServerCore.FullScope or ServerCore.ReadScope)) return Http.OAuthError("invalid_scope", "unknown scope");
+            if (requestedScope is not (null or SharedServerState.FullScope or SharedServerState.ReadScope)) return Http.OAuthError("invalid_scope", "unknown scope");
             // A refresh keeps the token's scope; asking for another one is refused without spending the token.
             var (rotated, error) = core.Store.RotateRefreshToken(refresh, clientId, requestedScope, core.Now, accessMs, refreshMs);
             if (rotated is null)
@@ -122,7 +122,7 @@ internal static class GameApi
         });
     }
 
-    private static async Task<IResult> RegisterDevice(HttpContext ctx, ServerCore core)
+    private static async Task<IResult> RegisterDevice(HttpContext ctx, SharedServerState core)
     {
         var caller = Http.Authenticate(ctx, core, write: true);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
@@ -136,7 +136,7 @@ internal static class GameApi
         return Http.Ok(new { result = true });
     }
 
-    private static async Task<IResult> ExecuteTransfer(HttpContext ctx, ServerCore core)
+    private static async Task<IResult> ExecuteTransfer(HttpContext ctx, SharedServerState core)
     {
         var caller = Http.Authenticate(ctx, core, write: true);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Html);
@@ -156,7 +156,7 @@ internal static class GameApi
                              "&password=" + Uri.EscapeDataString(password));
     }
 
-    private static IResult StatusInfo(HttpContext ctx, ServerCore core)
+    private static IResult StatusInfo(HttpContext ctx, SharedServerState core)
     {
         var caller = Http.Authenticate(ctx, core, write: false);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
@@ -173,7 +173,7 @@ internal static class GameApi
         });
     }
 
-    private static IResult SettingsInfo(HttpContext ctx, ServerCore core)
+    private static IResult SettingsInfo(HttpContext ctx, SharedServerState core)
     {
         var caller = Http.Authenticate(ctx, core, write: false);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
@@ -195,7 +195,7 @@ internal static class GameApi
         });
     }
 
-    private static async Task<IResult> UpdateSetting(HttpContext ctx, ServerCore core, string name)
+    private static async Task<IResult> UpdateSetting(HttpContext ctx, SharedServerState core, string name)
     {
         if (!SettingValues.TryGetValue(name, out var allowed)) return Results.NotFound();
         var caller = Http.Authenticate(ctx, core, write: true);
@@ -208,7 +208,7 @@ internal static class GameApi
         return Http.Ok(new { result = true, name, value });
     }
 
-    private static IResult PurchaseStart(HttpContext ctx, ServerCore core)
+    private static IResult PurchaseStart(HttpContext ctx, SharedServerState core)
     {
         var caller = Http.Authenticate(ctx, core, write: true);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Html);
@@ -220,7 +220,7 @@ internal static class GameApi
         return Http.Redirect($"application://purchase/start?developerPayload={payload}&itemId={product.ItemId}&productId={product.ProductId}");
     }
 
-    private static async Task<IResult> Purchase(HttpContext ctx, ServerCore core)
+    private static async Task<IResult> Purchase(HttpContext ctx, SharedServerState core)
     {
         var caller = Http.Authenticate(ctx, core, write: true);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
@@ -267,7 +267,7 @@ internal static class GameApi
     private const int DefaultFriendOrders = 2;
 
     /// <summary>The friend notices the menu's badge counts, as the notice counts report them.</summary>
-    internal static (int Approved, int Orders) FriendNotices(ServerCore core)
+    internal static (int Approved, int Orders) FriendNotices(SharedServerState core)
     {
         var counts = core.Controls.NoticeCountsOverride;
         static int Read(JsonObject o, string name, int fallback) =>
@@ -275,7 +275,7 @@ internal static class GameApi
         return (Read(counts, "approvedFriendCount", DefaultApprovedFriends), Read(counts, "friendOrderCount", DefaultFriendOrders));
     }
 
-    private static IResult NoticeCounts(HttpContext ctx, ServerCore core)
+    private static IResult NoticeCounts(HttpContext ctx, SharedServerState core)
     {
         var caller = Http.Authenticate(ctx, core, write: false);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
@@ -296,7 +296,7 @@ internal static class GameApi
         return Results.Content(answer.ToJsonString(Http.Json), "application/json; charset=utf-8");
     }
 
-    private static IResult Stamina(HttpContext ctx, ServerCore core)
+    private static IResult Stamina(HttpContext ctx, SharedServerState core)
     {
         var caller = Http.Authenticate(ctx, core, write: false);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
@@ -306,7 +306,7 @@ internal static class GameApi
         return Http.Ok(new { noticeFlag = settings["staminaPush"] == "On", stamina = GameStore.CurrentStamina(caller.User, core.Now) });
     }
 
-    private static async Task<IResult> SpendStamina(HttpContext ctx, ServerCore core)
+    private static async Task<IResult> SpendStamina(HttpContext ctx, SharedServerState core)
     {
         var caller = Http.Authenticate(ctx, core, write: true);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
@@ -318,7 +318,7 @@ internal static class GameApi
         return Http.Ok(new { result = spent, stamina, max = GameStore.MaxStamina, recoverySeconds = GameStore.StaminaRecoveryMs / 1000 });
     }
 
-    private static IResult RizovEntryParam(HttpContext ctx, ServerCore core)
+    private static IResult RizovEntryParam(HttpContext ctx, SharedServerState core)
     {
         var caller = Http.Authenticate(ctx, core, write: false);
         if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);

@@ -50,7 +50,7 @@ internal static class Http
     public static IResult Redirect(string location) => new NoStore(Results.Redirect(location, permanent: false));
 
     /// <summary>Checks the access_token query parameter; write endpoints need the full scope.</summary>
-    public static Caller Authenticate(HttpContext ctx, ServerCore core, bool write)
+    public static Caller Authenticate(HttpContext ctx, SharedServerState core, bool write)
     {
         var values = ctx.Request.Query["access_token"];
         if (values.Count != 1 || string.IsNullOrEmpty(values[0])) return new Caller(null, "invalid_token");
@@ -58,7 +58,7 @@ internal static class Http
         return result.Check switch
         {
             AccessCheck.Expired => new Caller(null, "expired_token"),
-            AccessCheck.Valid when write && result.Scope != ServerCore.FullScope => new Caller(null, "insufficient_scope"),
+            AccessCheck.Valid when write && result.Scope != SharedServerState.FullScope => new Caller(null, "insufficient_scope"),
             AccessCheck.Valid => new Caller(result.User, ""),
             _ => new Caller(null, "invalid_token"),
         };

@@ -10,7 +10,7 @@ namespace Amarivo.Server.Pages;
 /// app adds to each navigation to this host.</summary>
 internal static class ContentPages
 {
-    public static void Map(IEndpointRouteBuilder app, ServerCore core)
+    public static void Map(IEndpointRouteBuilder app, SharedServerState core)
     {
         app.MapGet("/", (HttpContext ctx) => Results.Redirect("/help/" + ctx.Request.QueryString.Value));
         app.MapGet("/help/", (HttpContext ctx) => Checked(ctx, Help));
@@ -20,7 +20,7 @@ internal static class ContentPages
     private static IResult Checked(HttpContext ctx, Func<IResult> page)
     {
         var identifier = ctx.Request.Query["identifier"];
-        if (identifier.Count == 1 && identifier[0] == ServerCore.ClientId) return page();
+        if (identifier.Count == 1 && identifier[0] == SharedServerState.ClientId) return page();
         var missing = identifier.Count == 0 || string.IsNullOrEmpty(identifier[0]);
         var body = $"""
             {Header("表示できません")}
@@ -65,7 +65,7 @@ internal static class ContentPages
         ("3/20", "お知らせ", "メンテナンス終了のお知らせ", "3/20 のメンテナンスは予定どおり終了しました。ご協力ありがとうございました。"),
     ];
 
-    private static IResult News(ServerCore core)
+    private static IResult News(SharedServerState core)
     {
         var items = string.Join("\n", Items.Select(n => $"""
             <article class="news-item">

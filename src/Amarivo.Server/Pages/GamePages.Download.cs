@@ -10,7 +10,7 @@ internal static partial class GamePages
     /// The operator's download page for the desktop game: where the version-too-old popup sends a player whose
     /// game the server no longer accepts, in place of a phone's store page.
     /// </summary>
-    private static IResult Download(ServerCore core)
+    private static IResult Download(SharedServerState core)
     {
         var body = $"""
             {Header("ダウンロード", "最新版の Amarivo")}

@@ -14,7 +14,7 @@ internal static partial class GamePages
     ];
 
     /// <summary>The friends page the menu's badge leads to: friend requests to answer and friends who accepted.</summary>
-    private static IResult Friends(ServerCore core, UserRecord user, string token)
+    private static IResult Friends(SharedServerState core, UserRecord user, string token)
     {
         var (approved, orders) = GameApi.FriendNotices(core);
         approved = Math.Clamp(approved, 0, 99);

@@ -27,7 +27,7 @@ internal static partial class GamePages
 
     private readonly record struct PageUser(UserRecord? User, string? Token, string Problem);
 
-    public static void Map(IEndpointRouteBuilder app, ServerCore core)
+    public static void Map(IEndpointRouteBuilder app, SharedServerState core)
     {
         app.MapGet("/", (HttpContext ctx) => Top(ctx, core));
         app.MapGet("/mypage/", (HttpContext ctx) => WithUser(ctx, core, (u, t) => MyPage(core, u, t)));
@@ -48,7 +48,7 @@ internal static partial class GamePages
         app.MapGet("/download/", () => Download(core));
     }
 
-    private static PageUser Identify(HttpContext ctx, ServerCore core)
+    private static PageUser Identify(HttpContext ctx, SharedServerState core)
     {
         var token = ctx.Request.Query["access_token"];
         if (token.Count != 1 || string.IsNullOrEmpty(token[0])) return new PageUser(null, null, "invalid_token");
@@ -56,7 +56,7 @@ internal static partial class GamePages
         return caller.Ok ? new PageUser(caller.User, token[0], "") : new PageUser(null, null, caller.Reason);
     }
 
-    private static IResult WithUser(HttpContext ctx, ServerCore core, Func<UserRecord, string, IResult> page)
+    private static IResult WithUser(HttpContext ctx, SharedServerState core, Func<UserRecord, string, IResult> page)
     {
         var who = Identify(ctx, core);
         return who.User is null ? TokenReport(who.Problem) : page(who.User, who.Token!);
@@ -85,7 +85,7 @@ internal static partial class GamePages
         }));
     }
 
-    private static IResult Top(HttpContext ctx, ServerCore core)
+    private static IResult Top(HttpContext ctx, SharedServerState core)
     {
         var maintenance = core.Controls.Maintenance;
         PageUser who = default;
@@ -142,7 +142,7 @@ internal static partial class GamePages
         </script>
         """;
 
-    private static string StatusBar(ServerCore core, UserRecord user)
+    private static string StatusBar(SharedServerState core, UserRecord user)
     {
         var stamina = GameStore.CurrentStamina(user, core.Now);
         return $"""
@@ -160,7 +160,7 @@ internal static partial class GamePages
     private static string MenuItem(string href, string icon, string label, bool native = false, string hue = "") =>
         $"""<a class="menu-item{(native ? " vexa_transition" : "")} {hue}" href="{H(href)}" data-se="se_tap"><span class="menu-icon">{icon}</span><span class="menu-label">{H(label)}</span></a>""";
 
-    private static IResult MyPage(ServerCore core, UserRecord user, string token)
+    private static IResult MyPage(SharedServerState core, UserRecord user, string token)
     {
         var greeting = (DateTimeOffset.FromUnixTimeMilliseconds(core.Now).ToOffset(TimeSpan.FromHours(9)).Hour) switch
         {
@@ -221,7 +221,7 @@ internal static partial class GamePages
         ]),
     ];
 
-    private static IResult Story(HttpContext ctx, ServerCore core, UserRecord user, string token)
+    private static IResult Story(HttpContext ctx, SharedServerState core, UserRecord user, string token)
     {
         var chapters = string.Join("\n", Chapters.Select((c, i) =>
             $"""<button type="button" class="chapter-button" data-chapter="{i}" data-se="se_decide"><span class="chapter-no">{i + 1}</span><span>{H(c.Title)}</span><small>{Icons.Bolt}10</small></button>"""));
@@ -262,7 +262,7 @@ internal static partial class GamePages
         }));
     }
 
-    private static IResult EventPage(ServerCore core, UserRecord user, string token)
+    private static IResult EventPage(SharedServerState core, UserRecord user, string token)
     {
         var body = $"""
             {Header("星祭りイベント", "開催期間 4/1 12:00 〜 4/30 23:59")}
@@ -291,7 +291,7 @@ internal static partial class GamePages
         return Http.Html(Page("イベント", body, new PageOptions { PageId = "event", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
     }
 
-    private static IResult StaminaPage(ServerCore core, UserRecord user, string token)
+    private static IResult StaminaPage(SharedServerState core, UserRecord user, string token)
     {
         var stamina = GameStore.CurrentStamina(user, core.Now);
         var push = core.Store.GetSettings(user.Id)["staminaPush"] == "On";
@@ -402,7 +402,7 @@ internal static partial class GamePages
         return Http.Html(Page("リゾフ コラボ", body, new PageOptions { PageId = "rizov", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
     }
 
-    private static IResult TutorialFinish(ServerCore core, UserRecord user, string token)
+    private static IResult TutorialFinish(SharedServerState core, UserRecord user, string token)
     {
         core.Store.SetSetting(user.Id, "tutorialDone", "1");
         var body = $"""
@@ -421,7 +421,7 @@ internal static partial class GamePages
         return Http.Html(Page("ようこそ", body, new PageOptions { PageId = "tutorial-finish", Bgm = "bgm_title", BodyClass = "theme-title", Token = token }));
     }
 
-    private static IResult LoginBonus(ServerCore core, UserRecord user, string token)
+    private static IResult LoginBonus(SharedServerState core, UserRecord user, string token)
     {
         var today = (int)((core.Now - user.CreatedAt) / 86_400_000 % 7);
         string[] rewards = ["スタミナ回復", "星のかけら×5", "50コイン相当", "星のかけら×10", "スタミナ回復", "限定ボイス", "スペシャルガチャ券"];
@@ -441,7 +441,7 @@ internal static partial class GamePages
     private static string ListItem(string href, string icon, string label, string note = "", string cssClass = "") =>
         $"""<a class="list-item {cssClass}" href="{H(href)}" data-se="se_tap"><span class="list-icon">{icon}</span><span class="list-text">{H(label)}{(note.Length > 0 ? $"<small>{H(note)}</small>" : "")}</span><span class="chevron">›</span></a>""";
 
-    private static IResult Other(ServerCore core, PageUser who)
+    private static IResult Other(SharedServerState core, PageUser who)
     {
         var token = who.Token;
         var mail = "mailto:" + SupportMail + "?subject=" + Uri.EscapeDataString("Amarivo お問い合わせ");

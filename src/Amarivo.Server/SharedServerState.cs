@@ -3,7 +3,7 @@ using Amarivo.Server.Data;
 namespace Amarivo.Server;
 
 /// <summary>What the three servers share: the database, the switches, the generated secrets and the addresses.</summary>
-internal sealed class ServerCore
+internal sealed class SharedServerState
 {
     /// <summary>The OAuth client id of the app; a product constant, not a secret.</summary>
     public const string ClientId = "sorvale_app";
