@@ -68,6 +68,20 @@ public sealed class PageTests(PageTests.Fixture fx) : IClassFixture<PageTests.Fi
     static List<JsonElement> Parse(JsonElement array) => array.EnumerateArray().Select(m => JsonDocument.Parse(m.GetString()!).RootElement.Clone()).ToList();
 
     [Fact]
+    public async Task EveryPageNamesTheCurrencyAsTheNativeScreensDo()
+    {
+        var p = await fx.PlayerAsync();
+        foreach (var url in PageUrls(p))
+        {
+            using var r = await fx.Http.GetAsync(url);
+            var html = await r.Content.ReadAsStringAsync();
+            Assert.DoesNotContain("コイン", html);
+        }
+        using var eventPage = await fx.Http.GetAsync(fx.Game("/event/?" + p.Q));
+        Assert.Contains("大判ショップ", await eventPage.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
     public async Task ANativePathPageHandsItsPathToTheAppOnceAndExplainsInABrowser()
     {
         var url = $"{fx.Server.GameUrl}/native/coin?access_token=abc";

@@ -150,7 +150,7 @@ internal static partial class GamePages
               <div class="avatar">{Art.Heart("heart")}</div>
               <div class="who"><strong>{H(user.Nickname)}</strong><span>ID {H(user.SgUserId)}</span></div>
               <div class="pills">
-                <span class="pill coin" title="コイン">{Icons.Coin}<b data-coin>{user.Coin.ToString("N0", CultureInfo.InvariantCulture)}</b></span>
+                <span class="pill coin" title="大判">{Icons.Coin}<b data-coin>{user.Coin.ToString("N0", CultureInfo.InvariantCulture)}</b></span>
                 <span class="pill stamina" title="スタミナ">{Icons.Bolt}<b data-stamina>{stamina}</b><small>/{GameStore.MaxStamina}</small></span>
               </div>
             </header>
@@ -285,7 +285,7 @@ internal static partial class GamePages
               <a class="btn" href="{H(Link("/story/", token, ("chapter", "2"), ("tracking_code", core.StoryTrackingCode)))}" data-se="se_decide">イベントストーリーを読む</a>
               <a class="btn secondary vexa_transition" href="{H(Link("/collabo/", token))}" data-se="se_tap">コラボキャンペーン</a>
               <a class="btn secondary" href="{H(Link("/rizovCollabo/", token))}" data-se="se_tap">リゾフ コラボ</a>
-              <a class="btn ghost vexa_transition" href="{NativeCoin}" data-se="se_tap">{Icons.Coin}コインショップ</a>
+              <a class="btn ghost vexa_transition" href="{NativeCoin}" data-se="se_tap">{Icons.Coin}大判ショップ</a>
             </div>
             """;
         return Http.Html(Page("イベント", body, new PageOptions { PageId = "event", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
@@ -334,7 +334,7 @@ internal static partial class GamePages
             </section>
             <section class="card">
               <h3 class="section-title">{Icons.Gift}参加特典</h3>
-              <p>「サンリード」をプレイ中の方は、玲の限定ボイスと300コイン分のアイテムがもらえます。</p>
+              <p>「サンリード」をプレイ中の方は、玲の限定ボイスと大判300枚分のアイテムがもらえます。</p>
               <dl class="facts"><dt>広告トラッキング</dt><dd data-tracking="{H(tracking)}">{(tracking == "true" ? "許可されています" : tracking == "false" ? "許可されていません" : "未確認")}</dd></dl>
             </section>
             <div class="button-stack">
@@ -424,7 +424,7 @@ internal static partial class GamePages
     private static IResult LoginBonus(SharedServerState core, UserRecord user, string token)
     {
         var today = (int)((core.Now - user.CreatedAt) / 86_400_000 % 7);
-        string[] rewards = ["スタミナ回復", "星のかけら×5", "50コイン相当", "星のかけら×10", "スタミナ回復", "限定ボイス", "スペシャルガチャ券"];
+        string[] rewards = ["スタミナ回復", "星のかけら×5", "大判50枚", "星のかけら×10", "スタミナ回復", "限定ボイス", "スペシャルガチャ券"];
         var days = string.Join("\n", rewards.Select((r, i) =>
             $"""<li class="bonus-day{(i < today ? " got" : i == today ? " today" : "")}"><span class="bonus-no">{i + 1}日目</span><span class="bonus-reward">{H(r)}</span>{(i <= today ? "<span class=\"stamp\">受取</span>" : "")}</li>"""));
         var body = $"""
