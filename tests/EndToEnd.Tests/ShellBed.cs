@@ -53,7 +53,7 @@ public sealed class ShellBed : IDisposable
             Audio = false,
             DesktopNotifications = false,
         })).GetAwaiter().GetResult();
-        var bed = new ShellBed(host, env, MainScene.Build(host.Scene, go => go.AddComponent<WebViewObject>()), device) { keep = keepDevice };
+        var bed = new ShellBed(host, env, MainScene.Build(host.Scene, go => go.AddComponent<WebViewObject>(), env.FileSettings.Development), device) { keep = keepDevice };
         env.Platform?.AttachTo(host.Scene);
         SystemOpener.Handler = url =>
         {

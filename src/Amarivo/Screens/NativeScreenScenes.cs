@@ -8,10 +8,10 @@ namespace Amarivo.Screens;
 internal static class NativeScreenScenes
 {
     /// <summary>Adds the banner loader, the native screens under <paramref name="screens"/> and the tap effect over everything.</summary>
-    public static void Add(GameObject system, GameObject screens, GameObject canvas, ContentsDispatcher dispatcher)
+    public static void Add(GameObject system, GameObject screens, GameObject canvas, ContentsDispatcher dispatcher, bool development = false)
     {
         system.AddComponent<BannerDataLoader>();
-        dispatcher.screens.Add(SettingScreenScene.Build(screens));
+        dispatcher.screens.Add(SettingScreenScene.Build(screens, development));
         dispatcher.screens.Add(CoinPurchaseScreenScene.Build(screens));
         DataTransferScreenScene.Add(system, screens, dispatcher);
         TapEffectLayer.Create(canvas.Scene);

@@ -12,10 +12,12 @@ namespace Amarivo.Screens;
 /// <summary>The settings screen's scene: sound, notification, text speeds and the my-page view, in the pages' look.</summary>
 internal static class SettingScreenScene
 {
+    public const string MemoryLabel = "メモリ使用量";
+
     private static readonly Vector2 KnobOff = new(7, 0);
     private static readonly Vector2 KnobOn = new(63, 0);
 
-    public static SettingScreen Build(GameObject screens)
+    public static SettingScreen Build(GameObject screens, bool development = false)
     {
         var root = ScreenRoot(screens, "SettingScreen");
         using var _ = root.Scene.SuspendActivation();
@@ -42,11 +44,13 @@ internal static class SettingScreenScene
         var page = Card(body, "マイページ");
         screen.avatarDefaultView = ViewChoice(page, "最初に表示する場所");
 
-        // With the diagnostic log on, the memory the shell uses, for whoever is chasing a leak.
-        if (global::Debug.IsEnable())
+        // For the game's developers only: the memory the shell uses, for whoever is chasing a leak.
+        if (development)
         {
-            var memory = UiKit.Text("Memory", body, string.Empty, 24, InkSoft, TextAnchor.MiddleCenter);
-            memory.GameObject.AddComponent<LayoutElement>().PreferredHeight = 40;
+            var row = Row(Card(body, "開発者向け"), MemoryLabel, 104, "シェルが使っているメモリ");
+            var memory = UiKit.Text("Memory", row, string.Empty, 32, VioletDeep, TextAnchor.MiddleRight, bold: true);
+            memory.Wrap = false;
+            memory.GameObject.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(300, 72), new Vector2(1, 0.5f));
             memory.GameObject.AddComponent<Orvane.Presentation.Parts.MemoryViewer>().memoryText = memory;
         }
 

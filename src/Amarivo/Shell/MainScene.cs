@@ -55,9 +55,10 @@ public static class MainScene
 
     /// <summary>
     /// Builds the scene. <paramref name="webView"/> adds the page component to the web view object
-    /// (the Chromium one in the shell, a scripted one in tests).
+    /// (the Chromium one in the shell, a scripted one in tests); <paramref name="development"/> (the settings'
+    /// development.enabled) adds what only the game's developers need to see.
     /// </summary>
-    public static MainSceneParts Build(Scene scene, Func<GameObject, IWebView> webView)
+    public static MainSceneParts Build(Scene scene, Func<GameObject, IWebView> webView, bool development = false)
     {
         using var _ = scene.SuspendActivation();
         UISystem.EnsureFor(scene);
@@ -149,7 +150,7 @@ public static class MainScene
         var popupCanvas = popupObject.AddComponent<PopupCanvas>();
         popupCanvas.PopupOverlayTemplate = PopupTemplates.Overlay();
 
-        Amarivo.Screens.NativeScreenScenes.Add(system, screens, canvasObject, dispatcher);
+        Amarivo.Screens.NativeScreenScenes.Add(system, screens, canvasObject, dispatcher, development);
         PlayerKit.Add(system, screens, history, webScreen, routing.GetComponent<Orvane.Presentation.Screens.ScreenSwitcher>()!);
 
         var main = system.AddComponent<GameMain>();

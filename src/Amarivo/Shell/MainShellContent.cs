@@ -42,7 +42,7 @@ public sealed class MainShellContent : IShellContent, IDisposable
             throw new ShellStartException($"cannot start with {what}: {why}", e);
         }
 
-        Parts = MainScene.Build(scene, go => go.AddComponent<WebViewObject>());
+        Parts = MainScene.Build(scene, go => go.AddComponent<WebViewObject>(), environment.FileSettings.Development);
         StartupTimeline.Mark("scene built");
         new GameObject(scene, "startup probe").AddComponent<StartupProbe>().Shown = () => IsSettled;
         new GameObject(scene, "page change collector").AddComponent<PageChangeCollector>().CurrentPlace =
