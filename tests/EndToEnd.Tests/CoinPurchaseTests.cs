@@ -78,6 +78,9 @@ public class CoinPurchaseTests
         Assert.True(bed.StepUntil(() => bed.Env.Store!.Sheet != null), "the purchase sheet did not open");
         var sheet = bed.Env.Store!.Sheet!;
         Assert.Equal(("大判 500枚", "¥610"), (sheet.Title, sheet.Price));
+        // The sheet names the game account the coins go to, as my page shows it.
+        var account = Orvane.UseCase.UserAccessUseCase.Instance.UserAccount.Value;
+        Assert.Equal("ID " + account.SGUserId, sheet.Account);
         bed.Host.Step();
         Tap(bed, sheet.BuyButton!);
 

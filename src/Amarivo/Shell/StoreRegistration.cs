@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Orvane.Framework.Vexa;
+using Orvane.UseCase;
 using Vexa.Desktop;
 using Vexa.Desktop.Store;
 
@@ -21,6 +23,10 @@ public static class StoreRegistration
         new("sorvale00007", "大判 9000枚", 9800m),
     ];
 
+    /// <summary>The player's account as my page shows it ("ID sg_…"), once the game has one.</summary>
+    public static string? GameAccountName() =>
+        SingletonLookup<UserAccessUseCase>.Find()?.UserAccount is { IsSet: true } account ? "ID " + account.Value.SGUserId : null;
+
     public static LocalStore Register(string deviceFolder, string settingsPath, bool development)
     {
         LocalStoreSettings settings;
@@ -33,6 +39,7 @@ public static class StoreRegistration
             PackageName = PackageName,
             AppName = "Amarivo",
             Settings = settings,
+            GameAccount = GameAccountName,
         });
     }
 }

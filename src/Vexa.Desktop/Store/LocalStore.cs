@@ -176,7 +176,8 @@ public sealed class LocalStore : IStorePurchasing, IStoreController, IStoreProdu
             return;
         }
         var entry = options.Catalogue.First(p => p.ProductId == product.Id);
-        sheet = new PurchaseSheet(entry.Title, options.AppName, PriceText(entry.Price), options.Settings.Account, options.Settings.DevelopmentControls);
+        string account = options.GameAccount?.Invoke() is { Length: > 0 } game ? game : options.Settings.Account;
+        sheet = new PurchaseSheet(entry.Title, options.AppName, PriceText(entry.Price), account, options.Settings.DevelopmentControls);
         sheet.Answered += answer =>
         {
             sheet = null;

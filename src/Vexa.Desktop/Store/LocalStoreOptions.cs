@@ -25,6 +25,12 @@ public sealed record LocalStoreOptions
     public string? PrivateKeyPem { get; init; }
 
     public LocalStoreSettings Settings { get; init; } = new();
+
+    /// <summary>
+    /// The game account a purchase is for, as the game shows it to the player, asked when the sheet opens; the
+    /// sheet names it instead of <see cref="LocalStoreSettings.Account"/>. Null, or an answer of null, keeps that.
+    /// </summary>
+    public Func<string?>? GameAccount { get; init; }
 }
 
 /// <summary>The settings file's "store" section.</summary>
