@@ -73,6 +73,13 @@ public class CoinPurchaseTests
         Assert.Equal("（610円 税込）", buttons[2].priceText!.Text);
         Assert.Equal(("大判を購入", "現在の所持大判：", "枚", "0"), (screen.screenTitleText!.Text, screen.ownedTitleText!.Text, screen.ownedTitleUnitNameText!.Text, screen.possesionCoin!.Text));
         Assert.True(bed.StepUntil(() => screen.downArrow!.ActiveSelf && screen.downArrow.GetComponent<Image>()!.Enabled), "the list's scroll hint is not shown");
+        // The hints lie outside the list's view, so no row is drawn under them.
+        var view = screen.GetComponentInChildren<ScrollRect>()!.GetComponent<RectTransform>()!.ScreenRect;
+        foreach (var hint in new[] { screen.upArrow!, screen.downArrow! })
+        {
+            var r = hint.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(r.YMax <= view.Y + 0.5f || r.Y >= view.YMax - 0.5f, $"{hint.Name} at {r} lies over the list at {view}");
+        }
 
         Tap(bed, buttons[2]);
         Assert.True(bed.StepUntil(() => bed.Env.Store!.Sheet != null), "the purchase sheet did not open");

@@ -34,6 +34,9 @@ internal static class CoinPurchaseScreenScene
     public const float OwnedHeight = 176;
     public const float CoinRowHeight = 156;
 
+    // The scroll hints sit in strips of their own above and below the list, never over a row.
+    public const float HintStrip = 64;
+
     private static readonly Color Gold = Color.FromRgba32(0xFF, 0xC8, 0x61);
     private static readonly Color GoldDeep = Color.FromRgba32(0xE9, 0xA2, 0x1C);
     private static readonly Color GoldLight = Color.FromRgba32(0xFF, 0xE8, 0xA8);
@@ -58,7 +61,7 @@ internal static class CoinPurchaseScreenScene
 
         var content = Body(root);
         var holder = root.Find("Body")!;
-        holder.Rect().Stretch(0, HeaderHeight + OwnedHeight, 0, MenuHeight);
+        holder.Rect().Stretch(0, HeaderHeight + OwnedHeight + HintStrip, 0, MenuHeight + HintStrip);
         Banner(content);
 
         // The list holds the coin buttons only: closing the screen destroys all its children.
@@ -84,8 +87,8 @@ internal static class CoinPurchaseScreenScene
         privacy.GameObject.AddComponent<PrivacyPolicyButton>();
 
         var scroll = holder.GetComponentInChildren<ScrollRect>(includeInactive: true)!;
-        screen.upArrow = ScrollHint(root, scroll, Direction.Up, HeaderHeight + OwnedHeight + 4);
-        screen.downArrow = ScrollHint(root, scroll, Direction.Down, -(MenuHeight + 4));
+        screen.upArrow = ScrollHint(root, scroll, Direction.Up, HeaderHeight + OwnedHeight + (HintStrip - 48) / 2);
+        screen.downArrow = ScrollHint(root, scroll, Direction.Down, -(MenuHeight + (HintStrip - 48) / 2));
 
         var popups = root.AddComponent<CoinPurchasePopupOpener>();
         popups.purchaseCompletePopupTemplate = PopupTemplates.Ok<PurchaseCompletePopup>("購入完了",
