@@ -63,7 +63,11 @@ public static class ShellCommand
             HelpName = "DIR",
         };
         var settings = new Option<string?>("--settings") { Description = "The operator's settings file.", HelpName = "FILE" };
-        var log = new Option<bool>("--log") { Description = "Turn the diagnostic log on." };
+        var log = new Option<bool>("--log") { Description = "Turn the diagnostic log and the bridge log on." };
+        var devtools = new Option<bool>("--devtools")
+        {
+            Description = "Development settings only: open the browser's developer tools on the page shown, and write the bridge log.",
+        };
         var gallery = new Option<bool>("--gallery") { Description = "Show the widget gallery." };
         var safeArea = new Option<string?>("--safe-area")
         {
@@ -110,7 +114,7 @@ public static class ShellCommand
 
         var root = new RootCommand("Amarivo, the desktop shell of the romance game.")
         {
-            headless, screenshot, timeout, device, settings, log, gallery, safeArea, scale, installEntry, link,
+            headless, screenshot, timeout, device, settings, log, devtools, gallery, safeArea, scale, installEntry, link,
         };
         // The game's version, not the assembly of whatever process hosts the command line.
         foreach (var o in root.Options)
@@ -126,6 +130,7 @@ public static class ShellCommand
                 Timeout = TimeSpan.FromSeconds(parse.GetValue(timeout)),
                 SettingsFile = parse.GetValue(settings) is { } s ? Path.GetFullPath(s) : null,
                 Log = parse.GetValue(log),
+                DevTools = parse.GetValue(devtools),
                 Gallery = parse.GetValue(gallery),
                 DeepLink = parse.GetValue(link),
                 InstallDesktopEntry = parse.GetValue(installEntry),

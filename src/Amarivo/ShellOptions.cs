@@ -23,6 +23,9 @@ public sealed class ShellOptions
     /// <summary>Turns the diagnostic log on.</summary>
     public bool Log { get; set; }
 
+    /// <summary>Open the browser's developer tools on the page shown (development settings only); implies the bridge log.</summary>
+    public bool DevTools { get; set; }
+
     /// <summary>Show the widget gallery instead of the main scene.</summary>
     public bool Gallery { get; set; }
 

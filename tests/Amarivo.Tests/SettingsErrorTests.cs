@@ -43,3 +43,35 @@ public class SettingsErrorTests
         }
     }
 }
+
+public class DevToolsRefusalTests
+{
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{\"development\":{\"enabled\":false}}")]
+    [InlineData("{\"development\":{\"enabled\":\"true\"}}")]
+    [InlineData("{\"development\":true}")]
+    public void DevToolsWithoutDevelopmentSettingsIsRefusedBeforeAnythingStarts(string content)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "amarivo-devtools-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var settings = Path.Combine(dir, "settings.json");
+        File.WriteAllText(settings, content);
+        var device = Path.Combine(dir, "device");
+        var messages = new StringWriter();
+        try
+        {
+            int code = ShellCommand.Run(new[] { "--headless", "--devtools", "--device", device, "--settings", settings },
+                run: o => ShellRunner.Run(o, messages, _ => new MainShellContent()));
+            Assert.Equal(2, code);
+            Assert.Equal($"amarivo: --devtools is for development only, and the settings file {settings} does not have \"development\": {{ \"enabled\": true }}.",
+                messages.ToString().Trim());
+            // Nothing was started: no browser profile, no logs.
+            Assert.Equal([], Directory.EnumerateFileSystemEntries(device).Select(Path.GetFileName));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -41,7 +41,8 @@ public sealed class ShellBed : IDisposable
     /// <remarks>The host binds the engine's main-thread context to the calling thread, so nothing here may await on it.</remarks>
     /// <param name="scale">the desktop scale: the surface is <paramref name="width"/> × <paramref name="height"/> times it, in pixels</param>
     /// <param name="settingsPath">an operator settings file, to share one server between shells; none starts one in-process</param>
-    public static ShellBed Start(Action<ReferenceServer>? beforeBoot = null, string? device = null, int width = 540, int height = 960, bool keepDevice = false, float scale = 1, string? settingsPath = null)
+    /// <param name="log">the shell's --log: the diagnostic log and the bridge log in the device folder</param>
+    public static ShellBed Start(Action<ReferenceServer>? beforeBoot = null, string? device = null, int width = 540, int height = 960, bool keepDevice = false, float scale = 1, string? settingsPath = null, bool log = false)
     {
         device ??= Path.Combine(Path.GetTempPath(), "amarivo-e2e", Guid.NewGuid().ToString("N"));
         // One process runs many shells here; the new host gives this one a clean world.
@@ -50,6 +51,7 @@ public sealed class ShellBed : IDisposable
         {
             DeviceFolder = device,
             SettingsPath = settingsPath,
+            Log = log,
             Audio = false,
             DesktopNotifications = false,
         })).GetAwaiter().GetResult();

@@ -7,7 +7,12 @@ using Vexa.Web;
 namespace Amarivo.Shell;
 
 /// <summary>The shell could not start from its settings or device folder; the message says what to fix.</summary>
-public sealed class ShellStartException(string message, Exception inner) : Exception(message, inner);
+public sealed class ShellStartException : Exception
+{
+    public ShellStartException(string message) : base(message) { }
+
+    public ShellStartException(string message, Exception inner) : base(message, inner) { }
+}
 
 /// <summary>The game: the main scene on the shell's platform, booting to the first page.</summary>
 public sealed class MainShellContent : IShellContent, IDisposable
@@ -30,6 +35,7 @@ public sealed class MainShellContent : IShellContent, IDisposable
                 DeviceFolder = options.DeviceFolder,
                 SettingsPath = options.SettingsFile,
                 Log = options.Log,
+                DevTools = options.DevTools,
             })).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)

@@ -22,6 +22,9 @@ public sealed record ShellStartOptions
 
     public bool Log { get; init; }
 
+    /// <summary>Let the browser be debugged from outside and open its developer tools; refused without development settings.</summary>
+    public bool DevTools { get; init; }
+
     /// <summary>Start the real browser for the web view; tests of the scene alone can do without.</summary>
     public bool Chromium { get; init; } = true;
 
@@ -151,6 +154,7 @@ public sealed class ShellEnvironment : IAsyncDisposable
         Application.PersistentDataPath = device;
         // An operator's settings file that cannot be used is reported before anything is started.
         var givenSettings = options.SettingsPath != null ? ShellFileSettings.Read(Path.GetFullPath(options.SettingsPath)) : null;
+        if (options.DevTools && givenSettings is { Development: false }) throw new ShellStartException(DevToolsRefused(options.SettingsPath!));
         // Chromium is the slowest to come up and needs nothing from the settings: it starts first, beside the
         // server and everything else, and the settings' user agent is given to it before the first page.
         var browser = options.Chromium ? DesktopPlatform.RegisterWebView(new ChromiumOptions { ProfileDirectory = Path.Combine(device, "chromium") }) : null;
@@ -171,6 +175,7 @@ public sealed class ShellEnvironment : IAsyncDisposable
             }
             settingsPath = Path.GetFullPath(settingsPath);
             var fileSettings = givenSettings ?? ShellFileSettings.Read(settingsPath);
+            if (options.DevTools && !fileSettings.Development) throw new ShellStartException(DevToolsRefused(settingsPath));
             var env = new ShellEnvironment(device, settingsPath, fileSettings, server);
             env.Register(options, browser);
             return env;
@@ -183,6 +188,10 @@ public sealed class ShellEnvironment : IAsyncDisposable
         }
     }
 
+    /// <summary>Why --devtools does not start: the endpoint it opens answers anyone on the machine, so only a development setup has it.</summary>
+    public static string DevToolsRefused(string settingsPath) =>
+        $"--devtools is for development only, and the settings file {Path.GetFullPath(settingsPath)} does not have \"development\": {{ \"enabled\": true }}.";
+
     private void Register(ShellStartOptions options, ChromiumWebViewPlatform? browser)
     {
         OperatorSettings.Install(OperatorSettings.Load(SettingsPath));
@@ -193,6 +202,9 @@ public sealed class ShellEnvironment : IAsyncDisposable
             Debug.EnableFileLog(DeviceFolder);
             StartupTimeline.Attach(Debug.Log);
         }
+        // The page authors' log: written with --log or --devtools, kept in memory for the live panel in development.
+        if (options.Log || options.DevTools) Orvane.Framework.BridgeLog.EnableFile(DeviceFolder);
+        else if (FileSettings.Development) Orvane.Framework.BridgeLog.Enable();
         NetworkReachability.Offline = FileSettings.Offline;
 
         DesktopPlatform.RegisterStorage(DeviceFolder, new DesktopStorageOptions { LimitAdTracking = FileSettings.LimitAdTracking });

@@ -1,4 +1,5 @@
 using System.Collections;
+using Orvane.Framework;
 using Orvane.Framework.Vexa;
 
 namespace Orvane.Presentation.Sound;
@@ -55,6 +56,7 @@ public class AudioManager : OrvaneBehaviour
 
     public AudioPlayer? Play(string name, string? label, bool loop, bool force_play, float delay, Action? play_finished)
     {
+        LogCall("play", name, label);
         var player = GetEmpty(force_play);
         if (player == null)
         {
@@ -70,6 +72,7 @@ public class AudioManager : OrvaneBehaviour
 
     public AudioPlayer? PlayIndex(int index, string? label, bool loop, bool force_play, float delay, Action? play_finished)
     {
+        LogCall("play", index, label);
         var player = GetEmpty(force_play);
         if (player == null)
         {
@@ -109,7 +112,13 @@ public class AudioManager : OrvaneBehaviour
 
     public void Stop(string? label)
     {
+        LogCall("stop", null, label);
         foreach (var p in listAudio) p.Stop(label, fadeOutSec);
+    }
+
+    private void LogCall(string action, object? sound, string? label)
+    {
+        if (BridgeLog.IsEnabled) BridgeLog.Write(BridgeLog.Directions.Shell, BridgeLog.Kinds.Sound, ("group", nameLabel), ("action", action), ("id", sound), ("label", label));
     }
 
     public void StartDucking(string? label)

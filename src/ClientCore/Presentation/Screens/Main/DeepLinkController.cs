@@ -1,3 +1,4 @@
+using Orvane.Framework;
 using Orvane.Framework.Utils;
 using Orvane.Framework.Vexa;
 using Orvane.Presentation.Contents;
@@ -60,6 +61,7 @@ public class DeepLinkController : OrvaneBehaviour
 
     public void OnOpenUrl(string url)
     {
+        BridgeLog.Write(BridgeLog.Directions.OsToShell, BridgeLog.Kinds.DeepLink, ("link", url), ("handled", !s_IsReceived && !string.IsNullOrEmpty(url)));
         if (s_IsReceived || string.IsNullOrEmpty(url)) return;
         s_IsReceived = true;
         string query;

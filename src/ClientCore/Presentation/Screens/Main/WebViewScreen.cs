@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using System.Text.Json;
 using Orvane.Config;
+using Orvane.Framework;
 using Orvane.Framework.Utils;
 using Orvane.Framework.Vexa;
 using Orvane.Interface.External;
@@ -84,6 +85,7 @@ public partial class WebViewScreen : Screens.IScreen
         ResetStaticProperties();
 
         webView ??= GetComponent<IWebView>() ?? GameObject.AddComponent<WebViewObject>();
+        BridgeLog.PageUrl = () => webView?.Url ?? url;
         webView.Init(new WebViewCallbacks
         {
             ShouldCancelLoad = AskAndTrackLoad,
@@ -329,6 +331,7 @@ public partial class WebViewScreen : Screens.IScreen
     public void OnMessageReceived(string json)
     {
         var text = UriProcessor.PercentDecode(json);
+        BridgeLog.Write(BridgeLog.Directions.PageToShell, BridgeLog.Kinds.Message, text);
         Debug.Log("/// OnMessageReceived:message = " + text);
         Message? message;
         try
@@ -486,6 +489,7 @@ public partial class WebViewScreen : Screens.IScreen
     public void OnWebBridgeCalled(string json)
     {
         var text = UriProcessor.PercentDecode(json);
+        BridgeLog.Write(BridgeLog.Directions.PageToShell, BridgeLog.Kinds.Bridge, text);
         Debug.Log("OnWebBridgeCalled:json = " + text);
         var call = BridgeCall.Parse(text);
         if (call.IsErrorReport)
@@ -529,6 +533,7 @@ public partial class WebViewScreen : Screens.IScreen
     public void EvaluateRespondToWebWithBridgeID(string bridgeID, IDictionary<string, object?>? result)
     {
         var json = BridgeCall.Envelope(bridgeID, result);
+        BridgeLog.Write(BridgeLog.Directions.ShellToPage, BridgeLog.Kinds.Answer, json);
         EvaluateJS("WebBridge.notifyToWeb(" + JsString.Quote(json) + ")");
     }
 }

@@ -127,6 +127,7 @@ public class PurchaseRouter : IPurchaseRouter, IStoreListener
 
     public void OnInitialized(IStoreController controller)
     {
+        Step(BridgeLog.Directions.StoreToShell, "store ready");
         storeController = controller;
         routerState = RouterState.PurchaseReady;
         onPurchaseReady.Call();
@@ -135,6 +136,7 @@ public class PurchaseRouter : IPurchaseRouter, IStoreListener
     public void OnInitializeFailed(StoreInitializationFailure reason)
     {
         Debug.Log("PurchaseRouter - OnInitializeFailed InitializationFailureReason:" + reason);
+        Step(BridgeLog.Directions.StoreToShell, "store unavailable", ("reason", reason));
         AnalyticsManager.LogEvent("SKPaymentError_InvalidProduct", UserName());
         routerState = RouterState.FailedToLoadStore;
         switch (reason)
@@ -156,7 +158,12 @@ public class PurchaseRouter : IPurchaseRouter, IStoreListener
     public void PurchaseProduct(string purchaseId, string productId, Action<string>? purchaseSucceeded,
         Action<string, PurchaseError, string>? purchaseError, string? developerPayload)
     {
-        void Fail(PurchaseError error, string description) => purchaseError.Call(purchaseId, error, description);
+        void Fail(PurchaseError error, string description)
+        {
+            Step(BridgeLog.Directions.Shell, "refused", ("purchaseId", purchaseId), ("productId", productId), ("error", error), ("description", description));
+            purchaseError.Call(purchaseId, error, description);
+        }
+        Step(BridgeLog.Directions.Shell, "asked", ("purchaseId", purchaseId), ("productId", productId));
         try
         {
             if (!API.HasNetworkConnection())
@@ -187,6 +194,7 @@ public class PurchaseRouter : IPurchaseRouter, IStoreListener
                     Debug.Log(string.Format(CultureInfo.InvariantCulture, "Purchasing product asychronously: '{0}' - '{1}'", product.Id, product.StoreSpecificId));
                     routerState = RouterState.Purchasing;
                     purchasingProductCallback = new PurchasingProductCallback(product, purchaseId, purchaseSucceeded, purchaseError);
+                    Step(BridgeLog.Directions.ShellToStore, "sent to store", ("purchaseId", purchaseId), ("productId", productId));
                     storeController.InitiatePurchase(product, developerPayload);
                     return;
                 case RouterState.RetryFailed:
@@ -210,6 +218,7 @@ public class PurchaseRouter : IPurchaseRouter, IStoreListener
     public StoreProcessingResult ProcessPurchase(StoreProduct purchasedProduct)
     {
         Debug.Log("Called ProcessPurchase");
+        Step(BridgeLog.Directions.StoreToShell, "paid", ("productId", purchasedProduct.Id));
         var stored = purchasingProductCallback.product;
         if (stored == null || purchasedProduct.TransactionId != stored.TransactionId)
         {
@@ -253,8 +262,11 @@ public class PurchaseRouter : IPurchaseRouter, IStoreListener
             onError();
             return;
         }
+        // The receipt and its signature stay out of the log: the purchase data holds the store's purchase token.
+        Step(BridgeLog.Directions.ShellToServer, "registering receipt", ("productId", product.Id));
         API.SendPurchaseResult(payload.json ?? string.Empty, payload.signature ?? string.Empty, answer =>
         {
+            Step(BridgeLog.Directions.ServerToShell, answer.result ? "receipt accepted" : "receipt rejected", ("productId", product.Id));
             if (answer.result)
             {
                 Debug.Log("PurchaseRouter -  SendPurchase : Success to Validate Receipt.");
@@ -267,6 +279,7 @@ public class PurchaseRouter : IPurchaseRouter, IStoreListener
         }, error =>
         {
             Debug.LogError("PurchaseRouter - SendPurchase : Fail to send purchase result :" + error.Message);
+            Step(BridgeLog.Directions.ServerToShell, "receipt not sent", ("productId", product.Id), ("error", error.Message));
             AnalyticsManager.LogEvent("SKPaymentError_ServerAPI", UserName());
             onError();
         });
@@ -284,6 +297,7 @@ public class PurchaseRouter : IPurchaseRouter, IStoreListener
             yield break;
         }
         yield return new WaitForSeconds(count * count);
+        Step(BridgeLog.Directions.Shell, "retry", ("productId", product.Id), ("attempt", count + 1));
         SendPurchaseResult(product, () =>
         {
             ConfirmPendingPurchase(product);
@@ -340,6 +354,7 @@ public class PurchaseRouter : IPurchaseRouter, IStoreListener
             StorePurchaseFailure.Unknown => (PurchaseError.VexaIAP_Purchase_Unknown, "A catch-all for unrecognized purchase problems."),
             _ => (PurchaseError.VexaIAP_Purchase_Unknown, string.Empty),
         };
+        Step(BridgeLog.Directions.StoreToShell, "failed", ("productId", product.Id), ("reason", reason));
         if (reason != StorePurchaseFailure.UserCancelled)
         {
             AnalyticsManager.LogEvent("SKPaymentError_Failed", UserName() + ":errorCode=" + reason);
@@ -350,9 +365,16 @@ public class PurchaseRouter : IPurchaseRouter, IStoreListener
 
     private bool ConfirmPendingPurchase(StoreProduct product)
     {
+        Step(BridgeLog.Directions.ShellToStore, "finished", ("productId", product.Id));
         storeController?.ConfirmPendingPurchase(product);
         AttributionController.Instance.TrackPurchaseEvent((double)product.LocalizedPrice, product.IsoCurrencyCode);
         return true;
+    }
+
+    private static void Step(string direction, string step, params (string Name, object? Value)[] fields)
+    {
+        if (!BridgeLog.IsEnabled) return;
+        BridgeLog.Write(direction, BridgeLog.Kinds.Purchase, [("step", step), .. fields]);
     }
 
     private static string UserName()
