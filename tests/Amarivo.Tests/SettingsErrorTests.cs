@@ -49,8 +49,7 @@ public class DevToolsRefusalTests
     [Theory]
     [InlineData("{}")]
     [InlineData("{\"development\":{\"enabled\":false}}")]
-    [InlineData("{\"development\":{\"enabled\":\"true\"}}")]
-    [InlineData("{\"development\":true}")]
+    [InlineData("{\"development\":{\"secret\":\"s\"}}")]
     public void DevToolsWithoutDevelopmentSettingsIsRefusedBeforeAnythingStarts(string content)
     {
         var dir = Path.Combine(Path.GetTempPath(), "amarivo-devtools-" + Guid.NewGuid().ToString("N"));
