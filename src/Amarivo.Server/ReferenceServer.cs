@@ -22,25 +22,25 @@ public sealed class ReferenceServer : IAsyncDisposable
     private const string StoreKeyFileName = "store-key.pem";
 
     private readonly WebApplication[] apps;
-    private readonly SharedServerState core;
+    private readonly SharedServerState state;
     private int disposed;
 
-    private ReferenceServer(WebApplication[] apps, SharedServerState core, ShellSettings settings, string settingsPath)
+    private ReferenceServer(WebApplication[] apps, SharedServerState state, ShellSettings settings, string settingsPath)
     {
         this.apps = apps;
-        this.core = core;
+        this.state = state;
         Settings = settings;
         SettingsPath = settingsPath;
     }
 
     /// <summary>Base URL of the game server (API and pages), e.g. "http://127.0.0.1:41001"; no trailing slash.</summary>
-    public string GameUrl => core.GameUrl;
+    public string GameUrl => state.GameUrl;
 
     /// <summary>Base URL of the shared account API server.</summary>
-    public string AccountUrl => core.AccountUrl;
+    public string AccountUrl => state.AccountUrl;
 
     /// <summary>Base URL of the content host, served under the host name "localhost".</summary>
-    public string ContentUrl => core.ContentUrl;
+    public string ContentUrl => state.ContentUrl;
 
     /// <summary>The written DIR/shell-settings.json, which the shell accepts with --settings.</summary>
     public string SettingsPath { get; }
@@ -48,9 +48,9 @@ public sealed class ReferenceServer : IAsyncDisposable
     public ShellSettings Settings { get; }
 
     /// <summary>The development switches (the same ones /dev/control/… changes).</summary>
-    public ServerControls Controls => core.Controls;
+    public ServerControls Controls => state.Controls;
 
-    public bool Development => core.Development;
+    public bool Development => state.Development;
 
     public static async Task<ReferenceServer> StartAsync(ReferenceServerOptions options, CancellationToken cancellationToken = default)
     {
@@ -86,7 +86,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         foreach (var (name, make) in AttributionKeys)
             attribution[name] = store.GetOrCreateConfig(name, make);
 
-        var core = new SharedServerState
+        var state = new SharedServerState
         {
             Store = store,
             Controls = new ServerControls(publicKeyTask, options.TimeProvider ?? TimeProvider.System),
@@ -104,36 +104,36 @@ public sealed class ReferenceServer : IAsyncDisposable
 
         // The three are independent; built side by side.
         var apps = await Task.WhenAll(
-            Task.Run(() => Build("game", gameBind, core, app =>
+            Task.Run(() => Build("game", gameBind, state, app =>
             {
                 app.MapGet("/lib/{name}", (HttpContext ctx, string name) => assets.Serve(ctx, name));
                 app.MapGet("/favicon.ico", () => Results.NoContent());
-                GameApi.Map(app, core);
-                GamePages.Map(app, core);
-                if (core.Development) DevApi.Map(app, core);
+                GameApi.Map(app);
+                GamePages.Map(app);
+                if (state.Development) DevApi.Map(app);
             }), cancellationToken),
-            Task.Run(() => Build("account", accountBind, core, app => AccountApi.Map(app, core)), cancellationToken),
-            Task.Run(() => Build("content", contentBind, core, app =>
+            Task.Run(() => Build("account", accountBind, state, app => AccountApi.Map(app)), cancellationToken),
+            Task.Run(() => Build("content", contentBind, state, app =>
             {
                 app.MapGet("/lib/{name}", (HttpContext ctx, string name) => assets.Serve(ctx, name));
                 app.MapGet("/favicon.ico", () => Results.NoContent());
-                ContentPages.Map(app, core);
+                ContentPages.Map(app);
             }), cancellationToken));
         try
         {
             await Task.WhenAll(apps.Select(a => a.StartAsync(cancellationToken)));
             var storeKeyPem = await storeKeyTask;
             await publicKeyTask;
-            core.GameUrl = BaseUrl(apps[0], gameBind.Host);
-            core.AccountUrl = BaseUrl(apps[1], accountBind.Host);
-            core.ContentUrl = BaseUrl(apps[2], contentBind.Host);
-            WarmUp(core);
+            state.GameUrl = BaseUrl(apps[0], gameBind.Host);
+            state.AccountUrl = BaseUrl(apps[1], accountBind.Host);
+            state.ContentUrl = BaseUrl(apps[2], contentBind.Host);
+            WarmUp(state);
 
-            var settings = ShellSettings.Create(core, storeKeyPem, contentBind.Host);
+            var settings = ShellSettings.Create(state, storeKeyPem, contentBind.Host);
             var settingsPath = Path.Combine(dir, SettingsFileName);
             WritePrivateFile(settingsPath, settings.ToJson());
-            options.Log?.Invoke($"game server {core.GameUrl}, account server {core.AccountUrl}, content host {core.ContentUrl}; settings {settingsPath}");
-            return new ReferenceServer(apps, core, settings, settingsPath);
+            options.Log?.Invoke($"game server {state.GameUrl}, account server {state.AccountUrl}, content host {state.ContentUrl}; settings {settingsPath}");
+            return new ReferenceServer(apps, state, settings, settingsPath);
         }
         catch
         {
@@ -182,7 +182,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         return $"http://{host}:{new Uri(address).Port}";
     }
 
-    private static WebApplication Build(string role, BindAddress bind, SharedServerState core, Action<WebApplication> map)
+    private static WebApplication Build(string role, BindAddress bind, SharedServerState state, Action<WebApplication> map)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -196,15 +196,16 @@ public sealed class ReferenceServer : IAsyncDisposable
             k.Listen(bind.EndPoint);
         });
         builder.Services.AddRoutingCore();
+        builder.Services.AddSingleton(state);
         var app = builder.Build();
-        app.Use((ctx, next) => Pipeline(role, core, ctx, next));
+        app.Use((ctx, next) => Pipeline(role, state, ctx, next));
         app.UseRouting();
         map(app);
         return app;
     }
 
     /// <summary>Request log, injected faults, maintenance and the runtime-environment cookie, in that order.</summary>
-    private static async Task Pipeline(string role, SharedServerState core, HttpContext ctx, RequestDelegate next)
+    private static async Task Pipeline(string role, SharedServerState state, HttpContext ctx, RequestDelegate next)
     {
         var path = ctx.Request.Path.Value ?? "/";
         var started = Stopwatch.GetTimestamp();
@@ -212,7 +213,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         var warmUp = ctx.Request.Headers.ContainsKey(WarmUpHeader);
         try
         {
-            if (!isDev && !warmUp && core.Controls.TakeFault(role, path) is { } fault)
+            if (!isDev && !warmUp && state.Controls.TakeFault(role, path) is { } fault)
             {
                 if (fault.DelayMs > 0) await Task.Delay(fault.DelayMs, ctx.RequestAborted);
                 if (fault.Drop)
@@ -233,7 +234,7 @@ public sealed class ReferenceServer : IAsyncDisposable
                 }
             }
             var isAsset = path.StartsWith("/lib/", StringComparison.Ordinal) || path == "/favicon.ico";
-            if (core.Controls.Maintenance && !isDev && !isAsset && !(role == "game" && path == "/"))
+            if (state.Controls.Maintenance && !isDev && !isAsset && !(role == "game" && path == "/"))
             {
                 ctx.Response.StatusCode = 503;
                 ctx.Response.Headers.RetryAfter = "600";
@@ -250,7 +251,7 @@ public sealed class ReferenceServer : IAsyncDisposable
                 return;
             }
             if (role != "content" && !isDev && !isAsset)
-                ctx.Response.Headers.Append("Set-Cookie", core.CookieValue);
+                ctx.Response.Headers.Append("Set-Cookie", state.CookieValue);
             await next(ctx);
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
@@ -259,7 +260,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         finally
         {
             // Only the path: queries carry access tokens and the transfer key.
-            if (!warmUp) core.Log?.Invoke($"[{role}] {ctx.Request.Method} {path} -> {(ctx.RequestAborted.IsCancellationRequested ? "dropped" : ctx.Response.StatusCode)} ({Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms)");
+            if (!warmUp) state.Log?.Invoke($"[{role}] {ctx.Request.Method} {path} -> {(ctx.RequestAborted.IsCancellationRequested ? "dropped" : ctx.Response.StatusCode)} ({Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms)");
         }
     }
 
@@ -271,10 +272,10 @@ public sealed class ReferenceServer : IAsyncDisposable
     /// hundred milliseconds); one request to each server, in the background, pays it while the caller is still
     /// busy with its own start, and warms this process's HTTP client on the way.
     /// </summary>
-    private static void WarmUp(SharedServerState core) => _ = Task.Run(async () =>
+    private static void WarmUp(SharedServerState state) => _ = Task.Run(async () =>
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        await Task.WhenAll(new[] { core.GameUrl, core.AccountUrl, core.ContentUrl }.Select(async url =>
+        await Task.WhenAll(new[] { state.GameUrl, state.AccountUrl, state.ContentUrl }.Select(async url =>
         {
             try
             {
@@ -346,6 +347,6 @@ public sealed class ReferenceServer : IAsyncDisposable
         try { await Task.WhenAll(apps.Select(a => a.StopAsync(timeout.Token))); }
         catch (OperationCanceledException) { }
         foreach (var app in apps) await app.DisposeAsync();
-        core.Store.Close();
+        state.Store.Close();
     }
 }

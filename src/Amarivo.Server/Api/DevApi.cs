@@ -4,6 +4,7 @@ using Amarivo.Server.Data;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Amarivo.Server.Api;
 
@@ -12,8 +13,9 @@ namespace Amarivo.Server.Api;
 /// mode, and only loopback callers are served.</summary>
 internal static class DevApi
 {
-    public static void Map(IEndpointRouteBuilder app, SharedServerState core)
+    public static void Map(IEndpointRouteBuilder app)
     {
+        var state = app.ServiceProvider.GetRequiredService<SharedServerState>();
         var dev = app.MapGroup("/dev").AddEndpointFilter(async (context, next) =>
         {
             var ctx = context.HttpContext;
@@ -21,15 +23,15 @@ internal static class DevApi
             if (remote is null || !IPAddress.IsLoopback(remote)) return Results.StatusCode(403);
             // A page elsewhere on this machine reaches loopback too: a rebound name gives itself away by its
             // Host, a simple cross-site post by its content type, and neither knows this start's secret.
-            if (!IsOwnHost(ctx.Request.Host.Value, core.GameUrl)) return Http.InvalidRequest("this server answers for " + new Uri(core.GameUrl).Authority + " only", 403);
-            if (!HasSecret(ctx, core.DevSecret)) return Results.StatusCode(403);
+            if (!IsOwnHost(ctx.Request.Host.Value, state.GameUrl)) return Http.InvalidRequest("this server answers for " + new Uri(state.GameUrl).Authority + " only", 403);
+            if (!HasSecret(ctx, state.DevSecret)) return Results.StatusCode(403);
             if (ctx.Request.ContentLength > 0 || ctx.Request.Headers.TransferEncoding.Count > 0 || ctx.Request.ContentType != null)
             {
                 if (!IsJson(ctx.Request.ContentType)) return Http.InvalidRequest("expected an application/json body", 415);
             }
             return await next(context);
         });
-        var c = core.Controls;
+        var c = state.Controls;
 
         MapLog(dev, "/analytics", c.Analytics);
         MapLog(dev, "/attribution", c.Attribution);
@@ -53,8 +55,8 @@ internal static class DevApi
             List<string> targets;
             if (Http.Text(body, "token") is { Length: > 0 } token) targets = [token];
             else if (Http.Text(body, "username") is { Length: > 0 } userName)
-                targets = core.Store.FindUserByName(userName) is { } user ? core.Store.DeviceTokens(user.Id) : [];
-            else targets = core.Store.DeviceTokens(null);
+                targets = state.Store.FindUserByName(userName) is { } user ? state.Store.DeviceTokens(user.Id) : [];
+            else targets = state.Store.DeviceTokens(null);
             foreach (var target in targets)
             {
                 c.Push.Enqueue(target, new JsonObject
@@ -62,7 +64,7 @@ internal static class DevApi
                     ["title"] = Http.Text(body, "title") ?? "",
                     ["body"] = Http.Text(body, "body") ?? "",
                     ["data"] = body["data"] is JsonObject data ? data.DeepClone() : new JsonObject(),
-                    ["sentAt"] = core.Now,
+                    ["sentAt"] = state.Now,
                 });
             }
             return Http.Ok(new { result = targets.Count > 0, sent = targets.Count });
@@ -149,12 +151,12 @@ internal static class DevApi
         }));
         control.MapDelete("/store-key", () => { c.ResetStorePublicKey(); return Http.Ok(new { publicKeyPem = c.StorePublicKeyPem }); });
 
-        control.MapGet("/clock", () => Http.Ok(new { now = core.Now }));
+        control.MapGet("/clock", () => Http.Ok(new { now = state.Now }));
         control.MapPost("/clock", Body(b =>
         {
             if (Number(b, "advanceSeconds") is not { } s || s < 0) return Http.InvalidRequest("expected {\"advanceSeconds\": N}, N >= 0");
             c.AdvanceClock(TimeSpan.FromSeconds(s));
-            return Http.Ok(new { now = core.Now });
+            return Http.Ok(new { now = state.Now });
         }));
 
         control.MapPost("/notice-counts", Body(b => { c.NoticeCountsOverride = b; return Json(b); }));
@@ -162,10 +164,10 @@ internal static class DevApi
 
         control.MapPost("/stamina", Body(b =>
         {
-            var user = Http.Text(b, "username") is { } name ? core.Store.FindUserByName(name) : null;
+            var user = Http.Text(b, "username") is { } name ? state.Store.FindUserByName(name) : null;
             if (user is null || Number(b, "stamina") is not { } s || s < 0 || s > GameStore.MaxStamina)
                 return Http.InvalidRequest("expected {\"username\": \"…\", \"stamina\": 0..100}");
-            core.Store.SetStamina(user.Id, (int)s, core.Now);
+            state.Store.SetStamina(user.Id, (int)s, state.Now);
             return Http.Ok(new { username = user.UserName, stamina = (int)s });
         }));
     }

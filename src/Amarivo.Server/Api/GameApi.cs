@@ -23,42 +23,54 @@ internal static class GameApi
         ["avatarDefaultView"] = ["Tryst", "Collection", "Interior", "Exterior"],
     };
 
-    public static void Map(IEndpointRouteBuilder app, SharedServerState core)
+    public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet("/api/version/check", (HttpContext ctx) => VersionCheck(ctx, core));
-        app.MapPost("/api/user/create", () => CreateUser(core));
-        app.MapPost("/api/token/issue", Http.Async(ctx => IssueToken(ctx, core)));
-        app.MapPost("/api/device/register", Http.Async(ctx => RegisterDevice(ctx, core)));
-        app.MapPost("/dataTransfer/execute", Http.Async(ctx => ExecuteTransfer(ctx, core)));
-        app.MapGet("/userRoom/statusInfo", (HttpContext ctx) => StatusInfo(ctx, core));
-        app.MapGet("/user/settings/info", (HttpContext ctx) => SettingsInfo(ctx, core));
-        app.MapPost("/user/settings/update/{name}", Http.Async(ctx => UpdateSetting(ctx, core, (string)ctx.Request.RouteValues["name"]!)));
-        app.MapGet("/api/googleplay/purchase/start", (HttpContext ctx) => PurchaseStart(ctx, core));
-        app.MapPost("/api/googleplay/purchase", Http.Async(ctx => Purchase(ctx, core)));
-        app.MapGet("/mypage/noticeCounts", (HttpContext ctx) => NoticeCounts(ctx, core));
-        app.MapGet("/banner/campaign.gif", () => Results.File(core.BannerGif, "image/gif"));
-        app.MapGet("/stamina/push/notice/settings", (HttpContext ctx) => Stamina(ctx, core));
-        app.MapPost("/stamina/spend", Http.Async(ctx => SpendStamina(ctx, core)));
-        app.MapGet("/rizovCollabo/entryParam", (HttpContext ctx) => RizovEntryParam(ctx, core));
+        app.MapGet("/api/version/check", VersionCheck);
+        app.MapPost("/api/user/create", CreateUser);
+        app.MapPost("/api/token/issue", IssueToken);
+        app.MapGet("/banner/campaign.gif", (SharedServerState state) => TypedResults.File(state.BannerGif, "image/gif"));
+
+        var reader = app.MapGroup("").RequirePlayer(write: false, reason => Http.Unauthorized(reason, RejectionForm.Json));
+        reader.MapGet("/userRoom/statusInfo", StatusInfo);
+        reader.MapGet("/user/settings/info", SettingsInfo);
+        reader.MapGet("/mypage/noticeCounts", NoticeCounts);
+        reader.MapGet("/stamina/push/notice/settings", Stamina);
+        reader.MapGet("/rizovCollabo/entryParam", RizovEntryParam);
+
+        var writer = app.MapGroup("").RequirePlayer(write: true, reason => Http.Unauthorized(reason, RejectionForm.Json));
+        writer.MapPost("/api/device/register", RegisterDevice);
+        writer.MapPost("/api/googleplay/purchase", Purchase);
+        writer.MapPost("/stamina/spend", SpendStamina);
+
+        // Answers a page can show: the transfer and the purchase start end in a page or a redirect.
+        var pageWriter = app.MapGroup("").RequirePlayer(write: true, reason => Http.Unauthorized(reason, RejectionForm.Html));
+        pageWriter.MapPost("/dataTransfer/execute", ExecuteTransfer);
+        pageWriter.MapGet("/api/googleplay/purchase/start", PurchaseStart);
+        // An unknown setting is not found whoever asks.
+        app.MapPost("/user/settings/update/{name}", UpdateSetting)
+            .AddEndpointFilter((context, next) => SettingValues.ContainsKey((string)context.HttpContext.Request.RouteValues["name"]!)
+                ? next(context)
+                : ValueTask.FromResult<object?>(TypedResults.NotFound()))
+            .RequirePlayer(write: true, reason => Http.Unauthorized(reason, RejectionForm.Html));
     }
 
-    private static IResult VersionCheck(HttpContext ctx, SharedServerState core)
+    private static IResult VersionCheck(HttpContext ctx, SharedServerState state)
     {
         var version = ctx.Request.Query["version"];
         if (version.Count != 1 || !AppVersion.TryParse(version[0], out var v))
             return Http.InvalidRequest("version must be a dotted number such as 2.0.7");
-        AppVersion.TryParse(core.Controls.MinimumVersion, out var min);
+        AppVersion.TryParse(state.Controls.MinimumVersion, out var min);
         return Http.Ok(new { result = AppVersion.Compare(v, min) >= 0 });
     }
 
-    private static IResult CreateUser(SharedServerState core)
+    private static IResult CreateUser(SharedServerState state)
     {
-        var (user, password) = core.Store.CreateUser(core.Now);
-        core.Log?.Invoke($"account created: id {user.Id}");
+        var (user, password) = state.Store.CreateUser(state.Now);
+        state.Log?.Invoke($"account created: id {user.Id}");
         return new NoStoreJson(new { entry = new { id = (int)user.Id, username = user.UserName, password } });
     }
 
-    private static async Task<IResult> IssueToken(HttpContext ctx, SharedServerState core)
+    private static async Task<IResult> IssueToken(HttpContext ctx, SharedServerState state)
     {
         if (!ctx.Request.HasFormContentType) return Http.OAuthError("invalid_request", "the request must be a form post");
         var form = await Http.ReadFormAsync(ctx);
@@ -70,7 +82,7 @@ internal static class GameApi
         if (grantType is null) return Http.OAuthError("invalid_request", "grant_type is missing");
         var clientId = Http.Single(form, "client_id");
         var clientSecret = Http.Single(form, "client_secret");
-        if (clientId != SharedServerState.ClientId || !Secrets.FixedTimeEquals(clientSecret, core.ClientSecret))
+        if (clientId != SharedServerState.ClientId || !Secrets.FixedTimeEquals(clientSecret, state.ClientSecret))
             return Http.OAuthError("invalid_client", "client authentication failed");
         if (KnownUnpermittedGrants.Contains(grantType))
             return Http.OAuthError("unauthorized_client", $"this client may not use the grant type {grantType}");
@@ -78,8 +90,8 @@ internal static class GameApi
             return Http.OAuthError("unsupported_grant_type", $"grant type {grantType} is not supported");
 
         var requestedScope = Http.Single(form, "scope");
-        var accessMs = (long)core.Controls.AccessTokenLifetime.TotalMilliseconds;
-        var refreshMs = (long)core.Controls.RefreshTokenLifetime.TotalMilliseconds;
+        var accessMs = (long)state.Controls.AccessTokenLifetime.TotalMilliseconds;
+        var refreshMs = (long)state.Controls.RefreshTokenLifetime.TotalMilliseconds;
         IssuedTokens tokens;
         if (grantType == "password")
         {
@@ -93,9 +105,9 @@ internal static class GameApi
                 case SharedServerState.ReadScope: scope = SharedServerState.ReadScope; break;
                 default: return Http.OAuthError("invalid_scope", "unknown scope");
             }
-            var user = core.Store.CheckPassword(userName, password);
+            var user = state.Store.CheckPassword(userName, password);
             if (user is null) return Http.OAuthError("invalid_grant", "the user name or password is wrong");
-            tokens = core.Store.IssueTokens(user.Id, clientId, scope, core.Now, accessMs, refreshMs);
+            tokens = state.Store.IssueTokens(user.Id, clientId, scope, state.Now, accessMs, refreshMs);
         }
         else
         {
@@ -103,7 +115,7 @@ internal static class GameApi
             if (refresh is null) return Http.OAuthError("invalid_request", "refresh_token is missing");
             if (requestedScope is not (null or SharedServerState.FullScope or SharedServerState.ReadScope)) return Http.OAuthError("invalid_scope", "unknown scope");
             // A refresh keeps the token's scope; asking for another one is refused without spending the token.
-            var (rotated, error) = core.Store.RotateRefreshToken(refresh, clientId, requestedScope, core.Now, accessMs, refreshMs);
+            var (rotated, error) = state.Store.RotateRefreshToken(refresh, clientId, requestedScope, state.Now, accessMs, refreshMs);
             if (rotated is null)
             {
                 return error == "invalid_scope"
@@ -122,45 +134,42 @@ internal static class GameApi
         });
     }
 
-    private static async Task<IResult> RegisterDevice(HttpContext ctx, SharedServerState core)
+    private static async Task<IResult> RegisterDevice(HttpContext ctx, SharedServerState state)
     {
-        var caller = Http.Authenticate(ctx, core, write: true);
-        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
+        var caller = SignedInPlayer.Of(ctx);
         var form = await Http.ReadFormAsync(ctx);
         var userName = Http.Single(form, "username");
         var registrationId = Http.Single(form, "registrationId");
         if (userName is null || registrationId is null || registrationId.Length > 4096)
             return Http.InvalidRequest("username and registrationId are required");
-        if (userName != caller.User!.UserName) return Http.Ok(new { result = false });
-        core.Store.RegisterDevice(registrationId, caller.User.Id, core.Now);
+        if (userName != caller.User.UserName) return Http.Ok(new { result = false });
+        state.Store.RegisterDevice(registrationId, caller.User.Id, state.Now);
         return Http.Ok(new { result = true });
     }
 
-    private static async Task<IResult> ExecuteTransfer(HttpContext ctx, SharedServerState core)
+    private static async Task<IResult> ExecuteTransfer(HttpContext ctx, SharedServerState state)
     {
-        var caller = Http.Authenticate(ctx, core, write: true);
-        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Html);
+        var caller = SignedInPlayer.Of(ctx);
         var form = await Http.ReadFormAsync(ctx);
         var id = Http.Single(form, "user");
         var key = Http.Single(form, "key");
-        var failure = core.GameUrl + "/dataTransfer/error?hasError=true";
+        var failure = state.GameUrl + "/dataTransfer/error?hasError=true";
         if (id is null || key is null) return Http.Redirect(failure + "&reason=missing");
         id = id.Trim();
         key = key.Trim();
-        var account = core.Store.CheckPassword(id, key) ?? core.Store.FindRepeatedTransfer(id, key, caller.User!.Id, core.Now);
+        var account = state.Store.CheckPassword(id, key) ?? state.Store.FindRepeatedTransfer(id, key, caller.User.Id, state.Now);
         if (account is null) return Http.Redirect(failure + "&reason=mismatch");
-        if (account.Id == caller.User!.Id) return Http.Redirect(failure + "&reason=same_account");
-        var password = core.Store.TransferAccount(account.Id, caller.User.Id, key, core.Now);
-        core.Log?.Invoke($"account {account.Id} moved to the installation of account {caller.User.Id}");
+        if (account.Id == caller.User.Id) return Http.Redirect(failure + "&reason=same_account");
+        var password = state.Store.TransferAccount(account.Id, caller.User.Id, key, state.Now);
+        state.Log?.Invoke($"account {account.Id} moved to the installation of account {caller.User.Id}");
         return Http.Redirect("application://dataTransfer/complete?username=" + Uri.EscapeDataString(account.UserName) +
                              "&password=" + Uri.EscapeDataString(password));
     }
 
-    private static IResult StatusInfo(HttpContext ctx, SharedServerState core)
+    private static IResult StatusInfo(HttpContext ctx)
     {
-        var caller = Http.Authenticate(ctx, core, write: false);
-        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
-        var u = caller.User!;
+        var caller = SignedInPlayer.Of(ctx);
+        var u = caller.User;
         return Http.Ok(new
         {
             userId = u.SgUserId,
@@ -173,11 +182,10 @@ internal static class GameApi
         });
     }
 
-    private static IResult SettingsInfo(HttpContext ctx, SharedServerState core)
+    private static IResult SettingsInfo(HttpContext ctx, SharedServerState state)
     {
-        var caller = Http.Authenticate(ctx, core, write: false);
-        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
-        var s = core.Store.GetSettings(caller.User!.Id);
+        var caller = SignedInPlayer.Of(ctx);
+        var s = state.Store.GetSettings(caller.User.Id);
         return Http.Ok(new
         {
             settings = new
@@ -195,35 +203,32 @@ internal static class GameApi
         });
     }
 
-    private static async Task<IResult> UpdateSetting(HttpContext ctx, SharedServerState core, string name)
+    private static async Task<IResult> UpdateSetting(HttpContext ctx, SharedServerState state, string name)
     {
-        if (!SettingValues.TryGetValue(name, out var allowed)) return Results.NotFound();
-        var caller = Http.Authenticate(ctx, core, write: true);
-        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Html);
+        var allowed = SettingValues[name];
+        var caller = SignedInPlayer.Of(ctx);
         var body = await Http.ReadJsonObjectAsync(ctx);
         var value = body is null ? null : Http.Text(body, name);
         if (value is null || !allowed.Contains(value))
             return Http.InvalidRequest($"expected a JSON object {{\"{name}\": one of {string.Join(", ", allowed)}}}");
-        core.Store.SetSetting(caller.User!.Id, name, value);
+        state.Store.SetSetting(caller.User.Id, name, value);
         return Http.Ok(new { result = true, name, value });
     }
 
-    private static IResult PurchaseStart(HttpContext ctx, SharedServerState core)
+    private static IResult PurchaseStart(HttpContext ctx, SharedServerState state)
     {
-        var caller = Http.Authenticate(ctx, core, write: true);
-        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Html);
+        var caller = SignedInPlayer.Of(ctx);
         var itemId = ctx.Request.Query["itemId"];
         var product = itemId.Count == 1 ? Catalogue.ByItem(itemId[0]) : null;
         // The app only sees where the redirect ends: an unknown item ends without a payload, which it reports.
         if (product is null) return Http.Redirect("application://purchase/start?error=unknown_item");
-        var payload = core.Store.CreatePayload(caller.User!.Id, product.ItemId, product.ProductId, core.Now);
+        var payload = state.Store.CreatePayload(caller.User.Id, product.ItemId, product.ProductId, state.Now);
         return Http.Redirect($"application://purchase/start?developerPayload={payload}&itemId={product.ItemId}&productId={product.ProductId}");
     }
 
-    private static async Task<IResult> Purchase(HttpContext ctx, SharedServerState core)
+    private static async Task<IResult> Purchase(HttpContext ctx, SharedServerState state)
     {
-        var caller = Http.Authenticate(ctx, core, write: true);
-        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
+        var caller = SignedInPlayer.Of(ctx);
         var form = await Http.ReadFormAsync(ctx);
         var data = Http.Single(form, "purchaseData");
         var signature = Http.Single(form, "dataSignature");
@@ -231,11 +236,11 @@ internal static class GameApi
 
         IResult Reject(string why)
         {
-            core.Log?.Invoke($"receipt rejected for account {caller.User!.Id}: {why}");
+            state.Log?.Invoke($"receipt rejected for account {caller.User.Id}: {why}");
             return Http.Ok(new { result = false });
         }
 
-        if (!core.Controls.VerifyStoreSignature(data, signature)) return Reject("bad signature");
+        if (!state.Controls.VerifyStoreSignature(data, signature)) return Reject("bad signature");
         PurchaseData? purchase;
         try { purchase = JsonSerializer.Deserialize<PurchaseData>(data); }
         catch (JsonException) { purchase = null; }
@@ -245,10 +250,10 @@ internal static class GameApi
         if (purchase.PurchaseState != 0) return Reject("not a completed purchase");
         var product = Catalogue.ByProduct(purchase.ProductId);
         if (product is null) return Reject("unknown product");
-        var (outcome, reason) = core.Store.RegisterPurchase(caller.User!.Id, purchase.PurchaseToken!, purchase.OrderId!,
-            product.ProductId, purchase.DeveloperPayload!, product.Coins, core.Now);
+        var (outcome, reason) = state.Store.RegisterPurchase(caller.User.Id, purchase.PurchaseToken!, purchase.OrderId!,
+            product.ProductId, purchase.DeveloperPayload!, product.Coins, state.Now);
         if (outcome == PurchaseOutcome.Rejected) return Reject(reason);
-        core.Log?.Invoke($"receipt accepted for account {caller.User.Id}: {product.ProductId} ({reason})");
+        state.Log?.Invoke($"receipt accepted for account {caller.User.Id}: {product.ProductId} ({reason})");
         return Http.Ok(new { result = true });
     }
 
@@ -267,23 +272,22 @@ internal static class GameApi
     private const int DefaultFriendOrders = 2;
 
     /// <summary>The friend notices the menu's badge counts, as the notice counts report them.</summary>
-    internal static (int Approved, int Orders) FriendNotices(SharedServerState core)
+    internal static (int Approved, int Orders) FriendNotices(SharedServerState state)
     {
-        var counts = core.Controls.NoticeCountsOverride;
+        var counts = state.Controls.NoticeCountsOverride;
         static int Read(JsonObject o, string name, int fallback) =>
             o[name] is JsonValue v && v.TryGetValue<int>(out var n) ? n : fallback;
         return (Read(counts, "approvedFriendCount", DefaultApprovedFriends), Read(counts, "friendOrderCount", DefaultFriendOrders));
     }
 
-    private static IResult NoticeCounts(HttpContext ctx, SharedServerState core)
+    private static IResult NoticeCounts(HttpContext ctx, SharedServerState state)
     {
-        var caller = Http.Authenticate(ctx, core, write: false);
-        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
+        var caller = SignedInPlayer.Of(ctx);
         var answer = new JsonObject
         {
             ["approvedFriendCount"] = DefaultApprovedFriends,
-            ["campaignImagePath"] = core.GameUrl + "/banner/campaign.gif",
-            ["campaignUrl"] = core.GameUrl + "/event/?from=banner",
+            ["campaignImagePath"] = state.GameUrl + "/banner/campaign.gif",
+            ["campaignUrl"] = state.GameUrl + "/event/?from=banner",
             ["canGetTodaySpecialLoginBonus"] = true,
             ["dotMoneyCount"] = 0,
             ["friendOrderCount"] = DefaultFriendOrders,
@@ -292,36 +296,33 @@ internal static class GameApi
             ["unreadNewsCount"] = 1,
             ["userReceivedItemCount"] = 0,
         };
-        foreach (var (name, value) in core.Controls.NoticeCountsOverride) answer[name] = value?.DeepClone();
+        foreach (var (name, value) in state.Controls.NoticeCountsOverride) answer[name] = value?.DeepClone();
         return Results.Content(answer.ToJsonString(Http.Json), "application/json; charset=utf-8");
     }
 
-    private static IResult Stamina(HttpContext ctx, SharedServerState core)
+    private static IResult Stamina(HttpContext ctx, SharedServerState state)
     {
-        var caller = Http.Authenticate(ctx, core, write: false);
-        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
+        var caller = SignedInPlayer.Of(ctx);
         var userId = ctx.Request.Query["userId"];
-        if (userId.Count > 0 && userId[0] != caller.User!.SgUserId) return Http.InvalidRequest("userId does not belong to the access token");
-        var settings = core.Store.GetSettings(caller.User!.Id);
-        return Http.Ok(new { noticeFlag = settings["staminaPush"] == "On", stamina = GameStore.CurrentStamina(caller.User, core.Now) });
+        if (userId.Count > 0 && userId[0] != caller.User.SgUserId) return Http.InvalidRequest("userId does not belong to the access token");
+        var settings = state.Store.GetSettings(caller.User.Id);
+        return Http.Ok(new { noticeFlag = settings["staminaPush"] == "On", stamina = GameStore.CurrentStamina(caller.User, state.Now) });
     }
 
-    private static async Task<IResult> SpendStamina(HttpContext ctx, SharedServerState core)
+    private static async Task<IResult> SpendStamina(HttpContext ctx, SharedServerState state)
     {
-        var caller = Http.Authenticate(ctx, core, write: true);
-        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
+        var caller = SignedInPlayer.Of(ctx);
         var form = await Http.ReadFormAsync(ctx);
         var amountText = Http.Single(form, "amount") ?? "10";
         if (!int.TryParse(amountText, out var amount) || amount is < 1 or > GameStore.MaxStamina)
             return Http.InvalidRequest("amount must be between 1 and 100");
-        var (spent, stamina) = core.Store.SpendStamina(caller.User!.Id, amount, core.Now);
+        var (spent, stamina) = state.Store.SpendStamina(caller.User.Id, amount, state.Now);
         return Http.Ok(new { result = spent, stamina, max = GameStore.MaxStamina, recoverySeconds = GameStore.StaminaRecoveryMs / 1000 });
     }
 
-    private static IResult RizovEntryParam(HttpContext ctx, SharedServerState core)
+    private static IResult RizovEntryParam(HttpContext ctx)
     {
-        var caller = Http.Authenticate(ctx, core, write: false);
-        if (!caller.Ok) return Http.Unauthorized(caller.Reason, RejectionForm.Json);
+        var caller = SignedInPlayer.Of(ctx);
         var id = ctx.Request.Query["rizovCollaboId"];
         if (id.Count != 1 || string.IsNullOrEmpty(id[0])) return Http.InvalidRequest("rizovCollaboId is required");
         return Catalogue.RizovCampaigns.TryGetValue(id[0]!, out var code)

@@ -10,11 +10,6 @@ namespace Amarivo.Server.Api;
 /// bearer challenge whose only quoted value is the reason).</summary>
 internal enum RejectionForm { Json, Html }
 
-internal readonly record struct Caller(UserRecord? User, string Reason)
-{
-    public bool Ok => User is not null;
-}
-
 internal static class Http
 {
     /// <summary>Exact member names; non-ASCII text as is (HTML-sensitive characters stay escaped).</summary>
@@ -48,21 +43,6 @@ internal static class Http
     public static IResult Html(string html, int status = 200) => Results.Content(html, "text/html; charset=utf-8", Encoding.UTF8, status);
 
     public static IResult Redirect(string location) => new NoStore(Results.Redirect(location, permanent: false));
-
-    /// <summary>Checks the access_token query parameter; write endpoints need the full scope.</summary>
-    public static Caller Authenticate(HttpContext ctx, SharedServerState core, bool write)
-    {
-        var values = ctx.Request.Query["access_token"];
-        if (values.Count != 1 || string.IsNullOrEmpty(values[0])) return new Caller(null, "invalid_token");
-        var result = core.Store.CheckAccessToken(values[0], core.Now);
-        return result.Check switch
-        {
-            AccessCheck.Expired => new Caller(null, "expired_token"),
-            AccessCheck.Valid when write && result.Scope != SharedServerState.FullScope => new Caller(null, "insufficient_scope"),
-            AccessCheck.Valid => new Caller(result.User, ""),
-            _ => new Caller(null, "invalid_token"),
-        };
-    }
 
     /// <summary>One form field; null when absent, empty or given more than once.</summary>
     public static string? Single(IFormCollection form, string name) =>

@@ -10,11 +10,11 @@ namespace Amarivo.Server.Pages;
 /// app adds to each navigation to this host.</summary>
 internal static class ContentPages
 {
-    public static void Map(IEndpointRouteBuilder app, SharedServerState core)
+    public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet("/", (HttpContext ctx) => Results.Redirect("/help/" + ctx.Request.QueryString.Value));
+        app.MapGet("/", (HttpContext ctx) => TypedResults.Redirect("/help/" + ctx.Request.QueryString.Value));
         app.MapGet("/help/", (HttpContext ctx) => Checked(ctx, Help));
-        app.MapGet("/news/", (HttpContext ctx) => Checked(ctx, () => News(core)));
+        app.MapGet("/news/", (HttpContext ctx, SharedServerState state) => Checked(ctx, () => News(state)));
     }
 
     private static IResult Checked(HttpContext ctx, Func<IResult> page)
@@ -65,7 +65,7 @@ internal static class ContentPages
         ("3/20", "お知らせ", "メンテナンス終了のお知らせ", "3/20 のメンテナンスは予定どおり終了しました。ご協力ありがとうございました。"),
     ];
 
-    private static IResult News(SharedServerState core)
+    private static IResult News(SharedServerState state)
     {
         var items = string.Join("\n", Items.Select(n => $"""
             <article class="news-item">

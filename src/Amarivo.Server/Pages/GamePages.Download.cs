@@ -10,13 +10,13 @@ internal static partial class GamePages
     /// The operator's download page for the desktop game: where the version-too-old popup sends a player whose
     /// game the server no longer accepts, in place of a phone's store page.
     /// </summary>
-    private static IResult Download(SharedServerState core)
+    private static IResult Download(SharedServerState state)
     {
         var body = $"""
             {Header("ダウンロード", "最新版の Amarivo")}
             <section class="card">
               <h2 class="section-title">{Icons.Star}最新版をインストールしてください</h2>
-              <p>お使いのバージョンは古くなっています。最新版（{H(core.Controls.MinimumVersion)} 以降）をダウンロードして、上書きインストールしてください。</p>
+              <p>お使いのバージョンは古くなっています。最新版（{H(state.Controls.MinimumVersion)} 以降）をダウンロードして、上書きインストールしてください。</p>
               <p>セーブデータはそのまま引き継がれます。</p>
             </section>
             """;

@@ -14,9 +14,10 @@ internal static partial class GamePages
     ];
 
     /// <summary>The friends page the menu's badge leads to: friend requests to answer and friends who accepted.</summary>
-    private static IResult Friends(SharedServerState core, UserRecord user, string token)
+    private static IResult Friends(HttpContext ctx, SharedServerState state)
     {
-        var (approved, orders) = GameApi.FriendNotices(core);
+        var token = SignedInPlayer.Of(ctx).Token;
+        var (approved, orders) = GameApi.FriendNotices(state);
         approved = Math.Clamp(approved, 0, 99);
         orders = Math.Clamp(orders, 0, 99);
         string Rows(int from, int count, string badge) => string.Concat(Enumerable.Range(from, count).Select(i =>

@@ -25,41 +25,27 @@ internal static partial class GamePages
     public const string StoreLink = "https://play.google.com/store/apps/details?id=orvane.sorvale";
     public const string ForeignLink = "https://www.example.com/amarivo/";
 
-    private readonly record struct PageUser(UserRecord? User, string? Token, string Problem);
-
-    public static void Map(IEndpointRouteBuilder app, SharedServerState core)
+    public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet("/", (HttpContext ctx) => Top(ctx, core));
-        app.MapGet("/mypage/", (HttpContext ctx) => WithUser(ctx, core, (u, t) => MyPage(core, u, t)));
-        app.MapGet("/story/", (HttpContext ctx) => WithUser(ctx, core, (u, t) => Story(ctx, core, u, t)));
-        app.MapGet("/event/", (HttpContext ctx) => WithUser(ctx, core, (u, t) => EventPage(core, u, t)));
-        app.MapGet("/stamina/", (HttpContext ctx) => WithUser(ctx, core, (u, t) => StaminaPage(core, u, t)));
-        app.MapGet("/collabo/", (HttpContext ctx) => WithUser(ctx, core, (u, t) => Collabo(ctx, t)));
-        app.MapGet("/collabo/complete/", (HttpContext ctx) => WithUser(ctx, core, (u, t) => CollaboComplete(ctx, t)));
-        app.MapGet("/api/collaboration/entry", (HttpContext ctx) => WithUser(ctx, core, (u, t) => CollaboEntry(ctx, t)));
-        app.MapGet("/rizovCollabo/", (HttpContext ctx) => WithUser(ctx, core, (u, t) => Rizov(ctx, t)));
-        app.MapGet("/tutorial/finish/", (HttpContext ctx) => WithUser(ctx, core, (u, t) => TutorialFinish(core, u, t)));
-        app.MapGet("/loginBonus/", (HttpContext ctx) => WithUser(ctx, core, (u, t) => LoginBonus(core, u, t)));
-        app.MapGet("/other/", (HttpContext ctx) => Other(core, Identify(ctx, core)));
-        app.MapGet("/friend/", (HttpContext ctx) => WithUser(ctx, core, (u, t) => Friends(core, u, t)));
-        app.MapGet("/bridge/", (HttpContext ctx) => BridgePage(Identify(ctx, core)));
-        app.MapGet("/dataTransfer/error", (HttpContext ctx) => TransferError(ctx));
-        app.MapGet("/native/{**rest}", (HttpContext ctx) => NativeOnly(ctx));
-        app.MapGet("/download/", () => Download(core));
-    }
+        app.MapGet("/", Top);
+        app.MapGet("/other/", Other);
+        app.MapGet("/bridge/", BridgePage);
+        app.MapGet("/dataTransfer/error", TransferError);
+        app.MapGet("/native/{**rest}", NativeOnly);
+        app.MapGet("/download/", Download);
 
-    private static PageUser Identify(HttpContext ctx, SharedServerState core)
-    {
-        var token = ctx.Request.Query["access_token"];
-        if (token.Count != 1 || string.IsNullOrEmpty(token[0])) return new PageUser(null, null, "invalid_token");
-        var caller = Http.Authenticate(ctx, core, write: false);
-        return caller.Ok ? new PageUser(caller.User, token[0], "") : new PageUser(null, null, caller.Reason);
-    }
-
-    private static IResult WithUser(HttpContext ctx, SharedServerState core, Func<UserRecord, string, IResult> page)
-    {
-        var who = Identify(ctx, core);
-        return who.User is null ? TokenReport(who.Problem) : page(who.User, who.Token!);
+        var player = app.MapGroup("").RequirePlayer(write: false, TokenReport);
+        player.MapGet("/mypage/", MyPage);
+        player.MapGet("/story/", Story);
+        player.MapGet("/event/", EventPage);
+        player.MapGet("/stamina/", StaminaPage);
+        player.MapGet("/collabo/", Collabo);
+        player.MapGet("/collabo/complete/", CollaboComplete);
+        player.MapGet("/api/collaboration/entry", CollaboEntry);
+        player.MapGet("/rizovCollabo/", Rizov);
+        player.MapGet("/tutorial/finish/", TutorialFinish);
+        player.MapGet("/loginBonus/", LoginBonus);
+        player.MapGet("/friend/", Friends);
     }
 
     /// <summary>Shown instead of a page whose token was not accepted; the page script sends the reason as
@@ -85,18 +71,19 @@ internal static partial class GamePages
         }));
     }
 
-    private static IResult Top(HttpContext ctx, SharedServerState core)
+    private static IResult Top(HttpContext ctx, SharedServerState state)
     {
-        var maintenance = core.Controls.Maintenance;
-        PageUser who = default;
+        var maintenance = state.Controls.Maintenance;
+        SignedInPlayer? who = null;
         if (!maintenance && ctx.Request.Query.ContainsKey("access_token"))
         {
-            who = Identify(ctx, core);
-            if (who.User is null) return TokenReport(who.Problem);
+            var check = SignIn.Check(ctx, state, write: false);
+            if (check.Player is null) return TokenReport(check.Reason);
+            who = check.Player;
         }
-        var start = who.User is null
+        var start = who is null
             ? "/mypage/"
-            : core.Store.GetSettings(who.User.Id).ContainsKey("tutorialDone") ? Link("/loginBonus/", who.Token) : Link("/tutorial/finish/", who.Token);
+            : state.Store.GetSettings(who.User.Id).ContainsKey("tutorialDone") ? Link("/loginBonus/", who.Token) : Link("/tutorial/finish/", who.Token);
         var action = maintenance
             ? """
               <div class="maintenance-box card" data-maintenance="1">
@@ -118,16 +105,16 @@ internal static partial class GamePages
               <div class="title-actions">
                 {action}
                 <nav class="title-links">
-                  <a href="{H(core.ContentUrl)}/news/">{Icons.Bell}お知らせ</a>
-                  <a href="{H(core.ContentUrl)}/help/">{Icons.Help}ヘルプ</a>
-                  <a href="{H(Link("/other/", who.Token))}">{Icons.Dots}その他</a>
+                  <a href="{H(state.ContentUrl)}/news/">{Icons.Bell}お知らせ</a>
+                  <a href="{H(state.ContentUrl)}/help/">{Icons.Help}ヘルプ</a>
+                  <a href="{H(Link("/other/", who?.Token))}">{Icons.Dots}その他</a>
                 </nav>
                 <p class="copyright">ver {H(ctx.Request.Headers["X-APP-VERSION"].ToString() is { Length: > 0 } v ? v : "2.0.7")} ・ © Amarivo Project</p>
               </div>
             </section>
             {TapAnywhereToStart}
             """;
-        return Http.Html(Page("タイトル", body, new PageOptions { PageId = "top", Bgm = "bgm_title", BodyClass = "theme-title", Token = who.Token }));
+        return Http.Html(Page("タイトル", body, new PageOptions { PageId = "top", Bgm = "bgm_title", BodyClass = "theme-title", Token = who?.Token }));
     }
 
     // A tap anywhere on the title that is not on a link starts the game, as players of such games expect.
@@ -142,9 +129,9 @@ internal static partial class GamePages
         </script>
         """;
 
-    private static string StatusBar(SharedServerState core, UserRecord user)
+    private static string StatusBar(SharedServerState state, UserRecord user)
     {
-        var stamina = GameStore.CurrentStamina(user, core.Now);
+        var stamina = GameStore.CurrentStamina(user, state.Now);
         return $"""
             <header class="topbar">
               <div class="avatar">{Art.Heart("heart")}</div>
@@ -160,16 +147,17 @@ internal static partial class GamePages
     private static string MenuItem(string href, string icon, string label, bool native = false, string hue = "") =>
         $"""<a class="menu-item{(native ? " vexa_transition" : "")} {hue}" href="{H(href)}" data-se="se_tap"><span class="menu-icon">{icon}</span><span class="menu-label">{H(label)}</span></a>""";
 
-    private static IResult MyPage(SharedServerState core, UserRecord user, string token)
+    private static IResult MyPage(HttpContext ctx, SharedServerState state)
     {
-        var greeting = (DateTimeOffset.FromUnixTimeMilliseconds(core.Now).ToOffset(TimeSpan.FromHours(9)).Hour) switch
+        var (user, token) = SignedInPlayer.Of(ctx);
+        var greeting = (DateTimeOffset.FromUnixTimeMilliseconds(state.Now).ToOffset(TimeSpan.FromHours(9)).Hour) switch
         {
             >= 5 and < 11 => "おはよう。今日も一日、きみのそばにいるよ。",
             >= 11 and < 18 => "おかえり。会いに来てくれて、嬉しいな。",
             _ => "こんばんは。星がきれいな夜だね。少し話そうか。",
         };
         var body = $"""
-            {StatusBar(core, user)}
+            {StatusBar(state, user)}
             <section class="room">
               <div class="room-window">{Art.Rei("rei room-rei")}</div>
               <div class="speech">
@@ -182,7 +170,7 @@ internal static partial class GamePages
             <a class="banner" href="{H(Link("/event/", token, ("from", "banner")))}" data-se="se_tap"><img src="/banner/campaign.gif" alt="春の恋キャンペーン開催中" width="600" height="200"></a>
             <nav class="menu-grid">
               {MenuItem(Link("/story/", token), Icons.Book, "ストーリー", hue: "hue-pink")}
-              {MenuItem(Link("/event/", token, ("tracking_code", core.EventTrackingCode)), Icons.Star, "イベント", hue: "hue-gold")}
+              {MenuItem(Link("/event/", token, ("tracking_code", state.EventTrackingCode)), Icons.Star, "イベント", hue: "hue-gold")}
               {MenuItem(Link("/stamina/", token), Icons.Bolt, "スタミナ", hue: "hue-mint")}
               {MenuItem(NativeCoin, Icons.Coin, "ショップ", native: true, hue: "hue-gold")}
               {MenuItem(Link("/loginBonus/", token), Icons.Calendar, "ログボ", hue: "hue-pink")}
@@ -221,8 +209,9 @@ internal static partial class GamePages
         ]),
     ];
 
-    private static IResult Story(HttpContext ctx, SharedServerState core, UserRecord user, string token)
+    private static IResult Story(HttpContext ctx, SharedServerState state)
     {
+        var (user, token) = SignedInPlayer.Of(ctx);
         var chapters = string.Join("\n", Chapters.Select((c, i) =>
             $"""<button type="button" class="chapter-button" data-chapter="{i}" data-se="se_decide"><span class="chapter-no">{i + 1}</span><span>{H(c.Title)}</span><small>{Icons.Bolt}10</small></button>"""));
         var lines = JsonSerializer.Serialize(Chapters.Select(c => new { title = c.Title, lines = c.Lines.Select(l => new { name = l.Name, text = l.Text, voice = l.Voice, mood = l.Mood }) }));
@@ -240,7 +229,7 @@ internal static partial class GamePages
               </div>
               <div class="chapter-select card">
                 <h2>エピソードを選ぶ</h2>
-                <p class="hint">1話につきスタミナを10使います。（いまのスタミナ <b data-stamina>{GameStore.CurrentStamina(user, core.Now)}</b>）</p>
+                <p class="hint">1話につきスタミナを10使います。（いまのスタミナ <b data-stamina>{GameStore.CurrentStamina(user, state.Now)}</b>）</p>
                 {chapters}
                 <p class="story-message" hidden></p>
               </div>
@@ -262,8 +251,9 @@ internal static partial class GamePages
         }));
     }
 
-    private static IResult EventPage(SharedServerState core, UserRecord user, string token)
+    private static IResult EventPage(HttpContext ctx, SharedServerState state)
     {
+        var token = SignedInPlayer.Of(ctx).Token;
         var body = $"""
             {Header("星祭りイベント", "開催期間 4/1 12:00 〜 4/30 23:59")}
             <section class="event-hero">
@@ -282,7 +272,7 @@ internal static partial class GamePages
               </ul>
             </section>
             <div class="button-stack">
-              <a class="btn" href="{H(Link("/story/", token, ("chapter", "2"), ("tracking_code", core.StoryTrackingCode)))}" data-se="se_decide">イベントストーリーを読む</a>
+              <a class="btn" href="{H(Link("/story/", token, ("chapter", "2"), ("tracking_code", state.StoryTrackingCode)))}" data-se="se_decide">イベントストーリーを読む</a>
               <a class="btn secondary vexa_transition" href="{H(Link("/collabo/", token))}" data-se="se_tap">コラボキャンペーン</a>
               <a class="btn secondary" href="{H(Link("/rizovCollabo/", token))}" data-se="se_tap">リゾフ コラボ</a>
               <a class="btn ghost vexa_transition" href="{NativeCoin}" data-se="se_tap">{Icons.Coin}大判ショップ</a>
@@ -291,10 +281,11 @@ internal static partial class GamePages
         return Http.Html(Page("イベント", body, new PageOptions { PageId = "event", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
     }
 
-    private static IResult StaminaPage(SharedServerState core, UserRecord user, string token)
+    private static IResult StaminaPage(HttpContext ctx, SharedServerState state)
     {
-        var stamina = GameStore.CurrentStamina(user, core.Now);
-        var push = core.Store.GetSettings(user.Id)["staminaPush"] == "On";
+        var (user, token) = SignedInPlayer.Of(ctx);
+        var stamina = GameStore.CurrentStamina(user, state.Now);
+        var push = state.Store.GetSettings(user.Id)["staminaPush"] == "On";
         var body = $"""
             {Header("スタミナ", "3分ごとに1回復します")}
             <section class="card stamina-card">
@@ -323,8 +314,9 @@ internal static partial class GamePages
 
     private static string Param(HttpContext ctx, string name) => ctx.Request.Query[name].ToString();
 
-    private static IResult Collabo(HttpContext ctx, string token)
+    private static IResult Collabo(HttpContext ctx)
     {
+        var token = SignedInPlayer.Of(ctx).Token;
         var tracking = Param(ctx, "isAdvertisingTrackingEnabled");
         var body = $"""
             {Header("コラボキャンペーン", "Amarivo × サンリード")}
@@ -344,8 +336,9 @@ internal static partial class GamePages
         return Http.Html(Page("コラボキャンペーン", body, new PageOptions { PageId = "collabo", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
     }
 
-    private static IResult CollaboEntry(HttpContext ctx, string token)
+    private static IResult CollaboEntry(HttpContext ctx)
     {
+        var token = SignedInPlayer.Of(ctx).Token;
         var installed = Param(ctx, "isConversionTitleInstalled") == "true";
         var hasAdid = Param(ctx, "adid").Length > 0;
         var body = $"""
@@ -366,8 +359,9 @@ internal static partial class GamePages
         return Http.Html(Page("キャンペーン参加", body, new PageOptions { PageId = "collabo-entry", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
     }
 
-    private static IResult CollaboComplete(HttpContext ctx, string token)
+    private static IResult CollaboComplete(HttpContext ctx)
     {
+        var token = SignedInPlayer.Of(ctx).Token;
         var body = $"""
             {Header("参加完了")}
             <section class="card notice-card">
@@ -381,8 +375,9 @@ internal static partial class GamePages
         return Http.Html(Page("参加完了", body, new PageOptions { PageId = "collabo-complete", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
     }
 
-    private static IResult Rizov(HttpContext ctx, string token)
+    private static IResult Rizov(HttpContext ctx)
     {
+        var token = SignedInPlayer.Of(ctx).Token;
         var entered = ctx.Request.Query.ContainsKey("rizov_entry_flag") && Param(ctx, "rizovCollaboId").Length > 0;
         var action = entered
             ? """<div class="card notice-card"><h2>エントリー完了</h2><p>キャンペーンコードを受け付けました。報酬の配布をお楽しみに！</p></div>"""
@@ -402,9 +397,10 @@ internal static partial class GamePages
         return Http.Html(Page("リゾフ コラボ", body, new PageOptions { PageId = "rizov", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
     }
 
-    private static IResult TutorialFinish(SharedServerState core, UserRecord user, string token)
+    private static IResult TutorialFinish(HttpContext ctx, SharedServerState state)
     {
-        core.Store.SetSetting(user.Id, "tutorialDone", "1");
+        var (user, token) = SignedInPlayer.Of(ctx);
+        state.Store.SetSetting(user.Id, "tutorialDone", "1");
         var body = $"""
             <section class="welcome">
               <div class="petals" aria-hidden="true"><i></i><i></i><i></i><i></i><i></i><i></i></div>
@@ -421,9 +417,10 @@ internal static partial class GamePages
         return Http.Html(Page("ようこそ", body, new PageOptions { PageId = "tutorial-finish", Bgm = "bgm_title", BodyClass = "theme-title", Token = token }));
     }
 
-    private static IResult LoginBonus(SharedServerState core, UserRecord user, string token)
+    private static IResult LoginBonus(HttpContext ctx, SharedServerState state)
     {
-        var today = (int)((core.Now - user.CreatedAt) / 86_400_000 % 7);
+        var (user, token) = SignedInPlayer.Of(ctx);
+        var today = (int)((state.Now - user.CreatedAt) / 86_400_000 % 7);
         string[] rewards = ["スタミナ回復", "星のかけら×5", "大判50枚", "星のかけら×10", "スタミナ回復", "限定ボイス", "スペシャルガチャ券"];
         var days = string.Join("\n", rewards.Select((r, i) =>
             $"""<li class="bonus-day{(i < today ? " got" : i == today ? " today" : "")}"><span class="bonus-no">{i + 1}日目</span><span class="bonus-reward">{H(r)}</span>{(i <= today ? "<span class=\"stamp\">受取</span>" : "")}</li>"""));
@@ -441,15 +438,15 @@ internal static partial class GamePages
     private static string ListItem(string href, string icon, string label, string note = "", string cssClass = "") =>
         $"""<a class="list-item {cssClass}" href="{H(href)}" data-se="se_tap"><span class="list-icon">{icon}</span><span class="list-text">{H(label)}{(note.Length > 0 ? $"<small>{H(note)}</small>" : "")}</span><span class="chevron">›</span></a>""";
 
-    private static IResult Other(SharedServerState core, PageUser who)
+    private static IResult Other(HttpContext ctx, SharedServerState state)
     {
-        var token = who.Token;
+        var token = SignIn.Check(ctx, state, write: false).Player?.Token;
         var mail = "mailto:" + SupportMail + "?subject=" + Uri.EscapeDataString("Amarivo お問い合わせ");
         var body = $"""
             {Header("その他")}
             <nav class="list card">
-              {ListItem(core.ContentUrl + "/news/", Icons.Bell, "お知らせ", "最新の情報")}
-              {ListItem(core.ContentUrl + "/help/", Icons.Help, "ヘルプ", "よくある質問")}
+              {ListItem(state.ContentUrl + "/news/", Icons.Bell, "お知らせ", "最新の情報")}
+              {ListItem(state.ContentUrl + "/help/", Icons.Help, "ヘルプ", "よくある質問")}
               {ListItem(NativeSetting, Icons.Gear, "設定", "サウンド・通知", "vexa_transition")}
               {ListItem(NativeTransferShow, Icons.Swap, "引き継ぎ情報の確認", "機種変更の前に", "vexa_transition")}
               {ListItem(NativeTransferInput, Icons.Phone, "引き継ぎを行う", "IDとパスワードを入力", "vexa_transition")}
@@ -465,8 +462,9 @@ internal static partial class GamePages
         return Http.Html(Page("その他", body, new PageOptions { PageId = "other", Bgm = "bgm_mypage", BodyClass = "theme-mypage", Token = token }));
     }
 
-    private static IResult BridgePage(PageUser who)
+    private static IResult BridgePage(HttpContext ctx, SharedServerState state)
     {
+        var token = SignIn.Check(ctx, state, write: false).Player?.Token;
         static string AudioRow(string dest, string label, string[] ids) => $"""
             <div class="bridge-group">
               <h3 class="section-title">{Icons.Music}{H(label)}</h3>
@@ -501,7 +499,7 @@ internal static partial class GamePages
               <pre class="bridge-log" id="bridge-log" aria-live="polite">（まだ応答はありません）</pre>
             </section>
             """;
-        return Http.Html(Page("機能テスト", body, new PageOptions { PageId = "bridge", BodyClass = "theme-mypage", Token = who.Token }));
+        return Http.Html(Page("機能テスト", body, new PageOptions { PageId = "bridge", BodyClass = "theme-mypage", Token = token }));
     }
 
     private static IResult TransferError(HttpContext ctx)
