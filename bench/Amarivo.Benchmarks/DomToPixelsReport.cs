@@ -72,7 +72,7 @@ public static class DomToPixelsReport
         for (int i = 0; i < changes + 10; i++)
         {
             bool blue = i % 2 == 0;
-            long applied = page().FramesApplied;
+            long applied = page().FrameSource.FramesApplied;
             long t0 = Stopwatch.GetTimestamp();
             view.EvaluateJS(blue ? "document.body.style.background = '#0000ff'" : "document.body.style.background = '#ff0000'");
             double received = double.NaN, texture = double.NaN;
@@ -88,10 +88,10 @@ public static class DomToPixelsReport
                 host.RunFrame();
                 frames++;
                 var p = page();
-                if (double.IsNaN(texture) && p.FramesApplied > applied && Shows(p, blue))
+                if (double.IsNaN(texture) && p.FrameSource.FramesApplied > applied && Shows(p, blue))
                 {
                     texture = Ms(t0, Stopwatch.GetTimestamp());
-                    received = Ms(t0, p.FrameReceivedStamp);
+                    received = Ms(t0, p.FrameSource.FrameReceivedStamp);
                 }
                 if (host.PresentedPixel(270, 480) is { } c && (blue ? IsBlue(c) : IsRed(c)))
                 {

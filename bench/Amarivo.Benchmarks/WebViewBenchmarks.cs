@@ -88,7 +88,7 @@ public class WebViewAnimationBenchmark
     [Benchmark]
     public double FramesDecodedPerSecond()
     {
-        var decoder = bench.Page.Decoder;
+        var decoder = ((ScreencastFrameSource)bench.Page.FrameSource).Decoder;
         long decoded0 = Interlocked.Read(ref decoder.FramesDecoded);
         long ticks0 = Interlocked.Read(ref decoder.DecodeTicks);
         var sw = Stopwatch.StartNew();

@@ -1,88 +1,81 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using SkiaSharp;
 using Vexa.Rendering;
 using Vexa.Web;
 
 namespace Vexa.Desktop.Web;
 
 /// <summary>
-/// One Chromium tab behind a <see cref="WebViewObject"/>. Page events come on the protocol reader thread and
-/// reach the app's callbacks through <see cref="MainThread.Post"/>; every main-frame document request is held
-/// by the Fetch domain until the app's navigation check has answered on the main thread.
+/// One Chromium tab behind a <see cref="WebViewObject"/>: the owner of its DevTools session (attached in the
+/// background, attached again to a new tab when Chromium has gone, commands held until it is ready) and the
+/// facade over the page's parts: the <see cref="NavigationGate"/>, <see cref="PageInput"/>, the frame source
+/// (<see cref="IPageFrameSource"/>) and <see cref="PageBindings"/>. Page events come on the protocol reader
+/// thread, are read into records here and handed to the part they belong to; what the app is told reaches its
+/// callbacks on the main thread.
 /// </summary>
-internal sealed class ChromiumPage : IWebViewBackend
+internal sealed class ChromiumPage : IWebViewBackend, IPageSession
 {
-    private static readonly HashSet<string> InPlaceSchemes = new(StringComparer.OrdinalIgnoreCase)
-    {
-        "http", "https", "about", "data", "blob", "javascript", "chrome-error",
-    };
-
     private readonly ChromiumWebViewPlatform platform;
-    private readonly WebViewCallbacks callbacks;
     private readonly WebPageOptions options;
     private readonly object gate = new();
-    private readonly List<Action> beforeReady = new();
-    private readonly Dictionary<string, string> headers = new(StringComparer.OrdinalIgnoreCase);
-    private readonly FrameDecoder decoder;
-
-    // Reader-thread state (guarded by gate where the main thread touches it).
-    private readonly Dictionary<string, string> mainDocuments = new();
-    private readonly HashSet<string> cancelled = new();
-    private bool startedRaised;
-    private bool documentReportable;
-    private volatile string? committedUrl;
-    private volatile int mainContextId;
+    private readonly List<QueuedCommand> beforeReady = new();
+    private readonly NavigationGate navigation;
+    private readonly PageInput input;
+    private readonly PageBindings bindings;
+    private readonly IPageFrameSource frames;
 
     private ChromiumBrowser? browser;
     private string? sessionId;
     private string? targetId;
     private volatile string? mainFrameId;
+    private volatile int mainContextId;
     private bool ready;
+    private bool attachFailed;
     private volatile bool disposed;
+    private PageViewport viewport = new(1, 1, 1);
 
-    private int viewWidth = 1, viewHeight = 1;
-    private float pixelRatio = 1;
-    private bool screencasting;
-    private bool wantFrames;
-    private int freshFrameMark;
-    private int viewportVersion;
-    private static readonly TimeSpan FreshFrameWait = TimeSpan.FromMilliseconds(250);
-
-    private Texture2D? frame;
-    private volatile CursorShape cursor;
-    private SKImage? pendingImage;
-    private long pendingStamp;
-    private int pressedButtons;
-    private long lastPressTicks;
-    private float lastPressX, lastPressY;
-    private int clickCount;
+    private readonly record struct QueuedCommand(string Method, JsonObject? Parameters, Action<Exception>? OnError, Action<JsonElement>? OnResult);
 
     public ChromiumPage(ChromiumWebViewPlatform platform, WebViewCallbacks callbacks, WebPageOptions options)
     {
         this.platform = platform;
-        this.callbacks = callbacks;
         this.options = options;
-        decoder = new FrameDecoder(OnFrameDecoded);
+        navigation = new NavigationGate(this, callbacks);
+        input = new PageInput(this);
+        bindings = new PageBindings(this, callbacks);
+        frames = new ScreencastFrameSource(this, options.Transparent || platform.Options.FrameFormat == ScreencastFormat.Png, platform.Options.FrameQuality);
+        navigation.DocumentCommitted += () =>
+        {
+            bindings.ResetCursor();
+            frames.DocumentCommitted();
+        };
+        Callbacks = callbacks;
     }
 
-    public Texture2D? Frame => frame;
+    private WebViewCallbacks Callbacks { get; }
 
-    public CursorShape Cursor => cursor;
+    public Texture2D? Frame => frames.Frame;
 
-    public string? Url => committedUrl;
+    public CursorShape Cursor => bindings.Cursor;
 
-    public FrameDecoder Decoder => decoder;
+    public string? Url => navigation.CommittedUrl;
 
-    /// <summary>Frames handed to the texture on the main thread.</summary>
-    public long FramesApplied { get; private set; }
-
-    /// <summary>Stopwatch timestamp at which the texture's current frame arrived from Chromium.</summary>
-    public long FrameReceivedStamp { get; private set; }
+    public IPageFrameSource FrameSource => frames;
 
     public string? TargetId => targetId;
+
+    public bool IsDisposed => disposed;
+
+    public string? MainFrameId => mainFrameId;
+
+    /// <summary>Commands waiting for the session to be attached.</summary>
+    internal int QueuedCommands
+    {
+        get
+        {
+            lock (gate) return beforeReady.Count;
+        }
+    }
 
     internal async Task AttachAsync(Task<ChromiumBrowser> launching)
     {
@@ -93,11 +86,11 @@ internal sealed class ChromiumPage : IWebViewBackend
             string? tid = b.TakeInitialTarget();
             if (tid == null)
             {
-                var created = await conn.SendAsync("Target.createTarget", P(("url", "about:blank"))).ConfigureAwait(false);
-                tid = created.GetProperty("targetId").GetString()!;
+                var created = await conn.SendAsync("Target.createTarget", new JsonObject { ["url"] = "about:blank" }).ConfigureAwait(false);
+                tid = Read(created, PageProtocolJson.Default.CreatedTarget).TargetId;
             }
-            var attached = await conn.SendAsync("Target.attachToTarget", P(("targetId", tid), ("flatten", true))).ConfigureAwait(false);
-            string sid = attached.GetProperty("sessionId").GetString()!;
+            var attached = await conn.SendAsync("Target.attachToTarget", new JsonObject { ["targetId"] = tid, ["flatten"] = true }).ConfigureAwait(false);
+            string sid = Read(attached, PageProtocolJson.Default.AttachedToTarget).SessionId;
             lock (gate)
             {
                 browser = b;
@@ -106,48 +99,59 @@ internal sealed class ChromiumPage : IWebViewBackend
             }
             if (disposed)
             {
-                conn.Post("Target.closeTarget", P(("targetId", tid)));
+                conn.Post("Target.closeTarget", new JsonObject { ["targetId"] = tid });
                 return;
             }
             b.RegisterSession(sid, OnEvent);
             Diagnostics.StartupTimeline.Mark("web view attached");
 
-            conn.Post("Page.enable", null, sid);
+            void Post(string method, JsonObject? parameters) => conn.Post(method, parameters, sid);
+            Post("Page.enable", null);
             var tree = await conn.SendAsync("Page.getFrameTree", null, sid).ConfigureAwait(false);
-            mainFrameId = tree.GetProperty("frameTree").GetProperty("frame").GetProperty("id").GetString();
-            conn.Post("Network.enable", null, sid);
-            conn.Post("Runtime.enable", null, sid);
-            conn.Post("Runtime.addBinding", P(("name", PageScripts.MessageBinding)), sid);
-            conn.Post("Runtime.addBinding", P(("name", PageScripts.BridgeBinding)), sid);
-            conn.Post("Runtime.addBinding", P(("name", PageScripts.ClipboardBinding)), sid);
-            conn.Post("Runtime.addBinding", P(("name", PageScripts.CursorBinding)), sid);
-            conn.Post("Page.addScriptToEvaluateOnNewDocument", P(("source", PageScripts.Source)), sid);
-            var pattern = new JsonObject { ["urlPattern"] = "*", ["resourceType"] = "Document", ["requestStage"] = "Request" };
-            conn.Post("Fetch.enable", new JsonObject { ["patterns"] = new JsonArray(pattern) }, sid);
+            mainFrameId = Read(tree, PageProtocolJson.Default.FrameTreeResult).FrameTree.Frame.Id;
+            Post("Network.enable", null);
+            Post("Runtime.enable", null);
+            PageBindings.Enable(Post);
+            NavigationGate.Enable(Post);
             string? ua = options.UserAgent ?? platform.UserAgent;
-            if (ua != null) conn.Post("Emulation.setUserAgentOverride", P(("userAgent", ua)), sid);
+            if (ua != null) Post("Emulation.setUserAgentOverride", new JsonObject { ["userAgent"] = ua });
             if (options.Transparent)
             {
                 var clear = new JsonObject { ["r"] = 0, ["g"] = 0, ["b"] = 0, ["a"] = 0 };
-                conn.Post("Emulation.setDefaultBackgroundColorOverride", new JsonObject { ["color"] = clear }, sid);
+                Post("Emulation.setDefaultBackgroundColorOverride", new JsonObject { ["color"] = clear });
             }
-            conn.Post("Emulation.setFocusEmulationEnabled", P(("enabled", true)), sid);
-            await conn.SendAsync("Runtime.evaluate", P(("expression", "1")), sid).ConfigureAwait(false);
+            Post("Emulation.setFocusEmulationEnabled", new JsonObject { ["enabled"] = true });
+            await conn.SendAsync("Runtime.evaluate", new JsonObject { ["expression"] = "1" }, sid).ConfigureAwait(false);
 
-            List<Action> queued;
+            List<QueuedCommand> queued;
             lock (gate)
             {
                 ready = true;
-                queued = new List<Action>(beforeReady);
+                queued = new List<QueuedCommand>(beforeReady);
                 beforeReady.Clear();
             }
-            foreach (var a in queued) a();
+            foreach (var c in queued) Command(c.Method, c.Parameters, c.OnError, c.OnResult);
         }
         catch (Exception e)
         {
+            // Nothing waits for a session that will not come: what was held fails, and so does what follows,
+            // until a load or reload tries again.
+            List<QueuedCommand> dropped;
+            lock (gate)
+            {
+                attachFailed = true;
+                dropped = new List<QueuedCommand>(beforeReady);
+                beforeReady.Clear();
+            }
+            var failure = new CdpException("Target.attachToTarget", "the web view's page could not be attached: " + e.Message);
+            foreach (var c in dropped) c.OnError?.Invoke(failure);
             Fail(e is ChromiumNotFoundException ? e.Message : "The web view's browser could not start: " + e.Message);
         }
     }
+
+    private static T Read<T>(JsonElement result, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type)
+        where T : class =>
+        PageProtocolJson.Read(result, type) ?? throw new CdpException(type.Type.Name, "the browser's answer was empty");
 
     /// <summary>The browser is gone: say so once, and fail the load in progress.</summary>
     internal void Fail(string message)
@@ -155,7 +159,7 @@ internal sealed class ChromiumPage : IWebViewBackend
         MainThread.Post(() =>
         {
             Application.Log(message, string.Empty, LogType.Error);
-            if (!disposed) callbacks.LoadError?.Invoke("net::ERR_FAILED");
+            if (!disposed) Callbacks.LoadError?.Invoke("net::ERR_FAILED");
         });
     }
 
@@ -165,21 +169,20 @@ internal sealed class ChromiumPage : IWebViewBackend
     {
         if (disposed) return;
         Revive();
-        if (!StaysInBrowser(url))
+        if (!NavigationGate.StaysInBrowser(url))
         {
             // No network request to hold for these, so the check is made before anything is sent.
-            MainThread.Post(() =>
+            PostUnlessDisposed(() =>
             {
-                if (disposed || Ask(url)) return;
-                Send("Page.navigate", P(("url", url)));
+                if (!navigation.Ask(url)) Send("Page.navigate", new JsonObject { ["url"] = url });
             });
             return;
         }
-        Command("Page.navigate", P(("url", url)), error =>
+        Command("Page.navigate", new JsonObject { ["url"] = url }, error =>
         {
             if (error.Message.Contains("invalid URL", StringComparison.OrdinalIgnoreCase))
             {
-                MainThread.Post(() => { if (!disposed) callbacks.LoadError?.Invoke("net::ERR_INVALID_URL"); });
+                PostUnlessDisposed(() => Callbacks.LoadError?.Invoke("net::ERR_INVALID_URL"));
             }
         });
     }
@@ -187,36 +190,35 @@ internal sealed class ChromiumPage : IWebViewBackend
     public void Reload()
     {
         if (disposed) return;
-        string? url = committedUrl;
+        string? url = navigation.CommittedUrl;
         // A fresh browser's tab has nothing to reload: load what the page showed before.
         if (Revive() && url != null) LoadURL(url);
-        else Send("Page.reload", P(("ignoreCache", false)));
+        else Send("Page.reload", new JsonObject { ["ignoreCache"] = false });
     }
 
     /// <summary>
-    /// When Chromium has gone, starts it again and attaches this page to a new tab with the same size and
-    /// visibility; the commands that follow wait for it. True when it did.
+    /// When Chromium has gone, or the page could not be attached, starts Chromium again where needed and
+    /// attaches this page to a new tab with the same size and visibility; the commands that follow wait for it.
+    /// True when it did.
     /// </summary>
     private bool Revive()
     {
         lock (gate)
         {
-            if (!ready || browser == null || !browser.IsClosed) return false;
-            if (sessionId != null) browser.UnregisterSession(sessionId);
+            if (!attachFailed && (!ready || browser == null || !browser.IsClosed)) return false;
+            if (browser != null && sessionId != null) browser.UnregisterSession(sessionId);
             ready = false;
+            attachFailed = false;
             browser = null;
             sessionId = null;
             targetId = null;
             mainFrameId = null;
-            mainDocuments.Clear();
-            cancelled.Clear();
         }
-        startedRaised = false;
-        documentReportable = false;
+        navigation.Reset();
         mainContextId = 0;
-        screencasting = false;
-        SetViewport(viewWidth, viewHeight, pixelRatio);
-        SetVisible(wantFrames);
+        frames.SessionLost();
+        SetViewport(viewport.Width, viewport.Height, viewport.PixelRatio);
+        SetVisible(frames.Visible);
         _ = AttachAsync(platform.Browser());
         return true;
     }
@@ -224,234 +226,67 @@ internal sealed class ChromiumPage : IWebViewBackend
     public void EvaluateJS(string script)
     {
         if (disposed) return;
-        var p = P(("expression", script));
+        var p = new JsonObject { ["expression"] = script };
         int ctx = mainContextId;
         if (ctx != 0) p["contextId"] = ctx;
         Command("Runtime.evaluate", p, null, result =>
         {
-            if (result.ValueKind == JsonValueKind.Object && result.TryGetProperty("exceptionDetails", out var ex))
-            {
-                string text = ex.TryGetProperty("exception", out var exo) && exo.TryGetProperty("description", out var d)
-                    ? d.GetString() ?? "error"
-                    : ex.TryGetProperty("text", out var t) ? t.GetString() ?? "error" : "error";
-                int nl = text.IndexOf('\n');
-                if (nl > 0) text = text[..nl];
-                MainThread.Post(() => Application.Log("EvaluateJS: the script failed in the page: " + text, string.Empty, LogType.Warning));
-            }
+            if (PageProtocolJson.Read(result, PageProtocolJson.Default.EvaluateResult)?.ExceptionDetails is not { } ex) return;
+            string text = ex.Exception?.Description ?? ex.Text ?? "error";
+            int nl = text.IndexOf('\n');
+            if (nl > 0) text = text[..nl];
+            MainThread.Post(() => Application.Log("EvaluateJS: the script failed in the page: " + text, string.Empty, LogType.Warning));
         });
     }
 
-    public void SetCustomHeader(string name, string value) => headers[name] = value;
+    public void SetCustomHeader(string name, string value) => navigation.SetHeader(name, value);
 
-    public void RemoveCustomHeader(string name) => headers.Remove(name);
+    public void RemoveCustomHeader(string name) => navigation.RemoveHeader(name);
 
     public void SetViewport(int widthPixels, int heightPixels, float pixelRatio)
     {
-        viewWidth = Math.Max(1, widthPixels);
-        viewHeight = Math.Max(1, heightPixels);
-        this.pixelRatio = pixelRatio <= 0 ? 1 : pixelRatio;
-        Interlocked.Increment(ref viewportVersion);
+        viewport = new PageViewport(Math.Max(1, widthPixels), Math.Max(1, heightPixels), pixelRatio <= 0 ? 1 : pixelRatio);
+        frames.ViewportChanging(viewport);
         var metrics = new JsonObject
         {
-            ["width"] = Math.Max(1, (int)MathF.Round(viewWidth / this.pixelRatio)),
-            ["height"] = Math.Max(1, (int)MathF.Round(viewHeight / this.pixelRatio)),
-            ["deviceScaleFactor"] = (double)this.pixelRatio,
+            ["width"] = Math.Max(1, (int)MathF.Round(viewport.Width / viewport.PixelRatio)),
+            ["height"] = Math.Max(1, (int)MathF.Round(viewport.Height / viewport.PixelRatio)),
+            ["deviceScaleFactor"] = (double)viewport.PixelRatio,
             ["mobile"] = false,
         };
-        // The stream is started again once Chromium has taken the new size, so that it expects frames of that size.
-        Command("Emulation.setDeviceMetricsOverride", metrics, null, _ => MainThread.Post(() =>
-        {
-            if (!disposed && screencasting) StartScreencast();
-        }));
+        Command("Emulation.setDeviceMetricsOverride", metrics, null, _ => PostUnlessDisposed(frames.ViewportApplied));
     }
 
-    public void SetVisible(bool visible)
-    {
-        wantFrames = visible;
-        if (visible && !screencasting) StartScreencast();
-        else if (!visible && screencasting)
-        {
-            screencasting = false;
-            Send("Page.stopScreencast", null);
-        }
-    }
+    public void SetVisible(bool visible) => frames.SetVisible(visible);
 
-    private void StartScreencast()
-    {
-        if (!wantFrames) return;
-        screencasting = true;
-        var o = platform.Options;
-        bool png = PngFrames;
-        // Frames at the rectangle's own pixel size (CSS size times the pixel ratio), drawn one to one.
-        var p = new JsonObject
-        {
-            ["format"] = png ? "png" : "jpeg",
-            ["maxWidth"] = viewWidth,
-            ["maxHeight"] = viewHeight,
-            ["everyNthFrame"] = 1,
-        };
-        if (!png) p["quality"] = Math.Clamp(o.FrameQuality, 1, 100);
-        Send("Page.startScreencast", p);
-        ExpectFreshFrame();
-    }
+    public void SendPointer(WebPointerKind kind, float x, float y, int button) => input.SendPointer(kind, x, y, button);
 
-    private bool PngFrames => options.Transparent || platform.Options.FrameFormat == ScreencastFormat.Png;
+    public void SendWheel(float x, float y, float deltaX, float deltaY) => input.SendWheel(x, y, deltaX, deltaY);
 
-    /// <summary>
-    /// Chromium sends a screencast frame only when the page is damaged, and drops the first frame of a surface
-    /// size it has not yet seen (after a resize, or from a document in a new renderer), so a still page could
-    /// stay drawn at its old size or content for good. A moment after the stream was (re)started the picture is
-    /// taken once directly; it is shown unless the stream has brought a frame since, or the view changed again.
-    /// </summary>
-    private void ExpectFreshFrame()
-    {
-        int mark = Interlocked.Increment(ref freshFrameMark);
-        _ = Task.Delay(FreshFrameWait).ContinueWith(_ => MainThread.Post(() =>
-        {
-            if (disposed || !screencasting || mark != Volatile.Read(ref freshFrameMark)) return;
-            long before = Interlocked.Read(ref decoder.FramesReceived);
-            int width = viewWidth, height = viewHeight, version = Volatile.Read(ref viewportVersion);
-            // From the view, not the surface: the surface path re-applies the device metrics for the picture, which
-            // moves the page under the pointer while it is taken.
-            var p = new JsonObject { ["format"] = PngFrames ? "png" : "jpeg", ["fromSurface"] = false };
-            if (!PngFrames) p["quality"] = Math.Clamp(platform.Options.FrameQuality, 1, 100);
-            Command("Page.captureScreenshot", p, null, result =>
-            {
-                bool Stale() => disposed || !wantFrames || mark != Volatile.Read(ref freshFrameMark)
-                    || version != Volatile.Read(ref viewportVersion) || Interlocked.Read(ref decoder.FramesReceived) > before;
-                if (Stale() || !result.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.String) return;
-                using var encoded = FrameDecoder.FromBase64(data);
-                var image = encoded == null ? null : FrameDecoder.Decode(encoded);
-                if (image == null) return;
-                if (Stale() || image.Width != width || image.Height != height)
-                {
-                    image.Dispose();
-                    return;
-                }
-                OnFrameDecoded(image, Stopwatch.GetTimestamp());
-            });
-        }), TaskScheduler.Default);
-    }
+    public void SendText(string text) => input.SendText(text);
 
-    public void SendPointer(WebPointerKind kind, float x, float y, int button)
-    {
-        // The engine numbers buttons left 0, right 1, middle 2.
-        string name = button switch { 1 => "right", 2 => "middle", _ => "left" };
-        int bit = button switch { 1 => 2, 2 => 4, _ => 1 };
-        var p = new JsonObject { ["x"] = (double)x, ["y"] = (double)y };
-        switch (kind)
-        {
-            case WebPointerKind.Down:
-            {
-                long now = Stopwatch.GetTimestamp();
-                bool again = Stopwatch.GetElapsedTime(lastPressTicks, now).TotalSeconds < 0.5
-                    && MathF.Abs(x - lastPressX) < 5 && MathF.Abs(y - lastPressY) < 5;
-                clickCount = again ? clickCount + 1 : 1;
-                lastPressTicks = now;
-                lastPressX = x;
-                lastPressY = y;
-                pressedButtons |= bit;
-                p["type"] = "mousePressed";
-                p["button"] = name;
-                p["buttons"] = pressedButtons;
-                p["clickCount"] = clickCount;
-                break;
-            }
-            case WebPointerKind.Up:
-                pressedButtons &= ~bit;
-                p["type"] = "mouseReleased";
-                p["button"] = name;
-                p["buttons"] = pressedButtons;
-                p["clickCount"] = Math.Max(1, clickCount);
-                break;
-            default:
-                p["type"] = "mouseMoved";
-                p["button"] = (pressedButtons & 1) != 0 ? "left" : "none";
-                p["buttons"] = pressedButtons;
-                break;
-        }
-        Send("Input.dispatchMouseEvent", p);
-    }
-
-    public void SendWheel(float x, float y, float deltaX, float deltaY) =>
-        Send("Input.dispatchMouseEvent", new JsonObject
-        {
-            ["type"] = "mouseWheel",
-            ["x"] = (double)x,
-            ["y"] = (double)y,
-            ["deltaX"] = (double)deltaX,
-            ["deltaY"] = (double)deltaY,
-        });
-
-    public void SendText(string text) => Send("Input.insertText", P(("text", text)));
-
-    public void SendKey(Key key, KeyModifiers modifiers, bool down)
-    {
-        var (code, keyName, codeName) = key switch
-        {
-            Key.Enter => (13, "Enter", "Enter"),
-            Key.Backspace => (8, "Backspace", "Backspace"),
-            Key.Delete => (46, "Delete", "Delete"),
-            Key.Tab => (9, "Tab", "Tab"),
-            Key.Left => (37, "ArrowLeft", "ArrowLeft"),
-            Key.Up => (38, "ArrowUp", "ArrowUp"),
-            Key.Right => (39, "ArrowRight", "ArrowRight"),
-            Key.Down => (40, "ArrowDown", "ArrowDown"),
-            Key.Home => (36, "Home", "Home"),
-            Key.End => (35, "End", "End"),
-            Key.PageUp => (33, "PageUp", "PageUp"),
-            Key.PageDown => (34, "PageDown", "PageDown"),
-            Key.A => (65, "a", "KeyA"),
-            Key.C => (67, "c", "KeyC"),
-            Key.V => (86, "v", "KeyV"),
-            Key.X => (88, "x", "KeyX"),
-            _ => (0, string.Empty, string.Empty),
-        };
-        if (code == 0) return;
-        if (key == Key.V && (modifiers & KeyModifiers.Control) != 0)
-        {
-            // Chromium's own paste reads its private clipboard; the page gets the desktop's text instead.
-            if (down) Paste(Vexa.UI.Clipboard.GetText());
-            return;
-        }
-        int mods = ((modifiers & KeyModifiers.Alt) != 0 ? 1 : 0) | ((modifiers & KeyModifiers.Control) != 0 ? 2 : 0)
-            | ((modifiers & KeyModifiers.Shift) != 0 ? 8 : 0);
-        var p = new JsonObject
-        {
-            ["type"] = down ? (key == Key.Enter ? "keyDown" : "rawKeyDown") : "keyUp",
-            ["key"] = keyName,
-            ["code"] = codeName,
-            ["windowsVirtualKeyCode"] = code,
-            ["modifiers"] = mods,
-        };
-        if (down && key == Key.Enter) p["text"] = "\r";
-        if (down && (modifiers & KeyModifiers.Control) != 0)
-        {
-            string? command = key switch { Key.A => "selectAll", Key.C => "copy", Key.V => "paste", Key.X => "cut", _ => null };
-            if (command != null) p["commands"] = new JsonArray(command);
-        }
-        Send("Input.dispatchKeyEvent", p);
-    }
+    public void SendKey(Key key, KeyModifiers modifiers, bool down) => input.SendKey(key, modifiers, down);
 
     /// <summary>Pastes <paramref name="text"/> into the page's focused element, through the page's paste handlers.</summary>
-    public void Paste(string text)
-    {
-        if (text.Length == 0) return;
-        EvaluateJS("window.__vexaPaste && window.__vexaPaste(" + JsonSerializer.Serialize(text) + ")");
-    }
+    public void Paste(string text) => input.Paste(text);
 
-    private void Send(string method, JsonObject? parameters) => Command(method, parameters, null);
+    public void Send(string method, JsonObject? parameters) => Command(method, parameters, null);
 
-    private void Command(string method, JsonObject? parameters, Action<Exception>? onError, Action<JsonElement>? onResult = null)
+    public void Command(string method, JsonObject? parameters, Action<Exception>? onError, Action<JsonElement>? onResult = null)
     {
         if (disposed) return;
         string? sid;
         ChromiumBrowser? b;
         lock (gate)
         {
+            if (attachFailed)
+            {
+                onError?.Invoke(new CdpException(method, "the web view's page is not attached"));
+                return;
+            }
             if (!ready)
             {
-                beforeReady.Add(() => Command(method, parameters, onError, onResult));
+                beforeReady.Add(new QueuedCommand(method, parameters, onError, onResult));
                 return;
             }
             sid = sessionId;
@@ -470,327 +305,89 @@ internal sealed class ChromiumPage : IWebViewBackend
         }, TaskScheduler.Default);
     }
 
+    public void PostUnlessDisposed(Action action) => MainThread.Post(() =>
+    {
+        if (!disposed) action();
+    });
+
     // ---------------------------------------------------------------- events (reader thread)
 
     private void OnEvent(string method, JsonElement p)
     {
         if (disposed) return;
+        var json = PageProtocolJson.Default;
         switch (method)
         {
             case "Fetch.requestPaused":
-                OnRequestPaused(p);
+                if (PageProtocolJson.Read(p, json.RequestPaused) is { } paused) navigation.OnRequestPaused(paused);
                 break;
             case "Network.requestWillBeSent":
-                if (Str(p, "type") == "Document" && Str(p, "frameId") == mainFrameId)
-                {
-                    lock (gate) mainDocuments[Str(p, "requestId")!] = p.GetProperty("request").GetProperty("url").GetString() ?? string.Empty;
-                }
+                if (PageProtocolJson.Read(p, json.RequestWillBeSent) is { } sent) navigation.OnRequestWillBeSent(sent);
                 break;
             case "Network.responseReceived":
-                OnResponse(p);
+                if (PageProtocolJson.Read(p, json.ResponseReceived) is { } response) navigation.OnResponse(response);
                 break;
             case "Network.loadingFailed":
-                OnLoadingFailed(p);
+                if (PageProtocolJson.Read(p, json.LoadingFailed) is { } failed) navigation.OnLoadingFailed(failed);
                 break;
             case "Network.loadingFinished":
-                lock (gate) mainDocuments.Remove(Str(p, "requestId") ?? string.Empty);
+                if (PageProtocolJson.Read(p, json.LoadingFinished) is { } finished) navigation.OnLoadingFinished(finished);
                 break;
             case "Page.frameNavigated":
-                OnFrameNavigated(p.GetProperty("frame"));
+                if (PageProtocolJson.Read(p, json.FrameNavigated) is { } navigated) navigation.OnFrameNavigated(navigated.Frame);
                 break;
             case "Page.navigatedWithinDocument":
-                if (Str(p, "frameId") == mainFrameId) committedUrl = Str(p, "url");
+                if (PageProtocolJson.Read(p, json.FrameAddress) is { } within) navigation.OnNavigatedWithinDocument(within);
                 break;
             case "Page.loadEventFired":
-                if (wantFrames) MainThread.Post(() => { if (!disposed && screencasting) ExpectFreshFrame(); });
-                if (documentReportable)
-                {
-                    documentReportable = false;
-                    string url = committedUrl ?? string.Empty;
-                    Raise(() => callbacks.Loaded?.Invoke(url));
-                }
+                frames.DocumentLoaded();
+                navigation.OnLoadEventFired();
                 break;
             case "Page.frameRequestedNavigation":
-                OnRequestedNavigation(p);
+                if (PageProtocolJson.Read(p, json.FrameAddress) is { } requested) navigation.OnRequestedNavigation(requested);
                 break;
             case "Runtime.bindingCalled":
-            {
-                string payload = Str(p, "payload") ?? string.Empty;
-                switch (Str(p, "name"))
-                {
-                    case PageScripts.MessageBinding:
-                        Raise(() => callbacks.Message?.Invoke(payload));
-                        break;
-                    case PageScripts.BridgeBinding:
-                        Raise(() => callbacks.BridgeCall?.Invoke(payload));
-                        break;
-                    case PageScripts.ClipboardBinding:
-                        Raise(() => Vexa.UI.Clipboard.SetText(payload));
-                        break;
-                    case PageScripts.CursorBinding:
-                        cursor = payload == "hand" ? CursorShape.Hand : CursorShape.Default;
-                        break;
-                }
+                if (PageProtocolJson.Read(p, json.BindingCalled) is { } call) bindings.OnBindingCalled(call);
                 break;
-            }
             case "Runtime.executionContextCreated":
-            {
-                var ctx = p.GetProperty("context");
-                if (ctx.TryGetProperty("auxData", out var aux) && Str(aux, "frameId") == mainFrameId
-                    && aux.TryGetProperty("isDefault", out var def) && def.ValueKind == JsonValueKind.True)
+                if (PageProtocolJson.Read(p, json.ExecutionContextCreated)?.Context is { AuxData: { IsDefault: true } aux } ctx
+                    && aux.FrameId == mainFrameId)
                 {
-                    mainContextId = ctx.GetProperty("id").GetInt32();
+                    mainContextId = ctx.Id;
                 }
                 break;
-            }
             case "Runtime.executionContextDestroyed":
-                if (p.TryGetProperty("executionContextId", out var gone) && gone.GetInt32() == mainContextId) mainContextId = 0;
+                if (PageProtocolJson.Read(p, json.ExecutionContextDestroyed) is { } gone && gone.ExecutionContextId == mainContextId) mainContextId = 0;
                 break;
             case "Runtime.executionContextsCleared":
                 mainContextId = 0;
-                break;
-            case "Page.screencastFrame":
-                OnScreencastFrame(p);
                 break;
             case "Page.windowOpen":
             {
                 // A window the page script did not keep in this tab (the platform closes the window itself):
                 // its address is loaded here instead, through the check like any other load.
-                string url = Str(p, "url") ?? string.Empty;
-                if (url.Length > 0 && !url.StartsWith("about:", StringComparison.OrdinalIgnoreCase))
-                {
-                    MainThread.Post(() => { if (!disposed) LoadURL(url); });
-                }
+                string url = PageProtocolJson.Read(p, json.WindowOpen)?.Url ?? string.Empty;
+                if (url.Length > 0 && !url.StartsWith("about:", StringComparison.OrdinalIgnoreCase)) PostUnlessDisposed(() => LoadURL(url));
                 break;
             }
             case "Inspector.targetCrashed":
-                Raise(() =>
+                PostUnlessDisposed(() =>
                 {
                     Application.Log("The web view's page crashed; reloading it.", string.Empty, LogType.Error);
-                    callbacks.LoadError?.Invoke("net::ERR_FAILED");
+                    Callbacks.LoadError?.Invoke("net::ERR_FAILED");
                 });
                 Send("Page.reload", null);
                 break;
+            default:
+                frames.OnEvent(method, p);
+                break;
         }
-    }
-
-    private void OnRequestPaused(JsonElement p)
-    {
-        string requestId = Str(p, "requestId")!;
-        if (Str(p, "resourceType") != "Document")
-        {
-            Send("Fetch.continueRequest", P(("requestId", requestId)));
-            return;
-        }
-        if (Str(p, "frameId") != mainFrameId)
-        {
-            // A sub-frame's document: the app's frame policy decides, and a refused one is only blocked.
-            string frameUrl = p.GetProperty("request").GetProperty("url").GetString() ?? string.Empty;
-            MainThread.Post(() =>
-            {
-                if (disposed) return;
-                bool block;
-                try
-                {
-                    block = callbacks.ShouldBlockFrame?.Invoke(frameUrl) ?? false;
-                }
-                catch (Exception e)
-                {
-                    Application.ReportException(e);
-                    block = true;
-                }
-                Send(block ? "Fetch.failRequest" : "Fetch.continueRequest", block
-                    ? P(("requestId", requestId), ("errorReason", "BlockedByClient"))
-                    : P(("requestId", requestId)));
-            });
-            return;
-        }
-        var request = p.GetProperty("request");
-        string url = request.GetProperty("url").GetString() ?? string.Empty;
-        if (request.TryGetProperty("urlFragment", out var frag)) url += frag.GetString();
-        string networkId = Str(p, "networkId") ?? requestId;
-        var original = new List<(string, string)>();
-        if (request.TryGetProperty("headers", out var hs) && hs.ValueKind == JsonValueKind.Object)
-        {
-            foreach (var h in hs.EnumerateObject()) original.Add((h.Name, h.Value.ToString()));
-        }
-        MainThread.Post(() => Decide(requestId, networkId, url, original));
-    }
-
-    /// <summary>Main thread: the app's check for one held main-frame request.</summary>
-    private void Decide(string requestId, string networkId, string url, List<(string Name, string Value)> original)
-    {
-        if (disposed) return;
-        if (Ask(url))
-        {
-            lock (gate) cancelled.Add(networkId);
-            Send("Fetch.failRequest", P(("requestId", requestId), ("errorReason", "Aborted")));
-            return;
-        }
-        var list = new JsonArray();
-        foreach (var (name, value) in original)
-        {
-            if (!headers.ContainsKey(name)) list.Add(new JsonObject { ["name"] = name, ["value"] = value });
-        }
-        foreach (var kv in headers) list.Add(new JsonObject { ["name"] = kv.Key, ["value"] = kv.Value });
-        Send("Fetch.continueRequest", new JsonObject { ["requestId"] = requestId, ["headers"] = list });
-    }
-
-    /// <summary>True when the app cancels <paramref name="url"/>. A check that throws cancels: the page stays as it was.</summary>
-    private bool Ask(string url)
-    {
-        try
-        {
-            return callbacks.ShouldCancelLoad?.Invoke(url) ?? false;
-        }
-        catch (Exception e)
-        {
-            Application.ReportException(e);
-            return true;
-        }
-    }
-
-    private void OnResponse(JsonElement p)
-    {
-        if (Str(p, "type") != "Document" || Str(p, "frameId") != mainFrameId) return;
-        string requestId = Str(p, "requestId")!;
-        lock (gate)
-        {
-            if (!mainDocuments.ContainsKey(requestId) || cancelled.Contains(requestId)) return;
-        }
-        var response = p.GetProperty("response");
-        string url = Str(response, "url") ?? string.Empty;
-        int status = response.TryGetProperty("status", out var s) && s.TryGetInt32(out int st) ? st : 0;
-        RaiseStarted(url);
-        if (status >= 400)
-        {
-            string text = status.ToString(CultureInfo.InvariantCulture);
-            Raise(() => callbacks.HttpError?.Invoke(text));
-        }
-    }
-
-    private void OnLoadingFailed(JsonElement p)
-    {
-        string requestId = Str(p, "requestId") ?? string.Empty;
-        string url;
-        bool ours;
-        lock (gate)
-        {
-            if (!mainDocuments.Remove(requestId, out url!)) return;
-            ours = cancelled.Remove(requestId);
-        }
-        string error = Str(p, "errorText") ?? "net::ERR_FAILED";
-        bool aborted = p.TryGetProperty("canceled", out var c) && c.ValueKind == JsonValueKind.True;
-        // Cancelled by the app, replaced by a newer navigation, or stopped: nothing to report.
-        if (ours || aborted || error == "net::ERR_ABORTED") return;
-        if (!startedRaised) RaiseStarted(url);
-        Raise(() => callbacks.LoadError?.Invoke(error));
-    }
-
-    private void OnFrameNavigated(JsonElement f)
-    {
-        if (f.TryGetProperty("parentId", out _)) return;
-        string url = (Str(f, "url") ?? string.Empty) + (Str(f, "urlFragment") ?? string.Empty);
-        if (url.StartsWith("chrome-error:", StringComparison.Ordinal))
-        {
-            // Chromium's own error page after a failed load: the failure has been reported, the page is not.
-            documentReportable = false;
-            startedRaised = false;
-            return;
-        }
-        if (!startedRaised) RaiseStarted(url);
-        startedRaised = false;
-        documentReportable = true;
-        cursor = CursorShape.Default;
-        committedUrl = url;
-        // A new document may live in a new renderer; asking again makes sure its frames come.
-        if (wantFrames) MainThread.Post(() => { if (!disposed && screencasting) StartScreencast(); });
-    }
-
-    private void OnRequestedNavigation(JsonElement p)
-    {
-        if (Str(p, "frameId") != mainFrameId) return;
-        string url = Str(p, "url") ?? string.Empty;
-        if (StaysInBrowser(url)) return;
-        // Mail, store and app links never reach the network, so the Fetch hold does not see them; Chromium
-        // drops them by itself, the app decides what to do with them. (The app's own loads of such links are
-        // asked in LoadURL; Chromium reports only the page's here.)
-        MainThread.Post(() =>
-        {
-            if (!disposed) Ask(url);
-        });
-    }
-
-    private void RaiseStarted(string url)
-    {
-        startedRaised = true;
-        Raise(() => callbacks.Started?.Invoke(url));
-    }
-
-    private void Raise(Action a) => MainThread.Post(() =>
-    {
-        if (!disposed) a();
-    });
-
-    // ---------------------------------------------------------------- frames
-
-    private void OnScreencastFrame(JsonElement p)
-    {
-        var b = browser;
-        if (b == null) return;
-        if (p.TryGetProperty("sessionId", out var fs))
-        {
-            b.Connection.Post("Page.screencastFrameAck", new JsonObject { ["sessionId"] = fs.GetInt32() }, sessionId);
-        }
-        if (!wantFrames) return;
-        if (FrameDecoder.FromBase64(p.GetProperty("data")) is { } data) decoder.Submit(data);
-    }
-
-    private void OnFrameDecoded(SKImage image, long stamp)
-    {
-        SKImage? previous;
-        lock (gate)
-        {
-            previous = pendingImage;
-            pendingImage = image;
-            pendingStamp = stamp;
-        }
-        if (previous != null)
-        {
-            previous.Dispose();
-            return;
-        }
-        MainThread.Post(ApplyFrame);
-    }
-
-    private void ApplyFrame()
-    {
-        SKImage? image;
-        long stamp;
-        lock (gate)
-        {
-            image = pendingImage;
-            stamp = pendingStamp;
-            pendingImage = null;
-        }
-        if (image == null) return;
-        if (disposed)
-        {
-            image.Dispose();
-            return;
-        }
-        if (frame == null) frame = Texture2D.FromNative(image, image.Width, image.Height);
-        else frame.SetNative(image, image.Width, image.Height);
-        frame.Name = "web view";
-        FramesApplied++;
-        FrameReceivedStamp = stamp;
     }
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        decoder.Dispose();
         string? sid, tid;
         ChromiumBrowser? b;
         lock (gate)
@@ -798,30 +395,14 @@ internal sealed class ChromiumPage : IWebViewBackend
             sid = sessionId;
             tid = targetId;
             b = browser;
-            pendingImage?.Dispose();
-            pendingImage = null;
+            beforeReady.Clear();
         }
         if (b != null)
         {
             if (sid != null) b.UnregisterSession(sid);
-            if (tid != null && !b.IsClosed) b.Connection.Post("Target.closeTarget", P(("targetId", tid)));
+            if (tid != null && !b.IsClosed) b.Connection.Post("Target.closeTarget", new JsonObject { ["targetId"] = tid });
         }
-        (frame?.Native as IDisposable)?.Dispose();
+        frames.Dispose();
         platform.Forget(this);
     }
-
-    // ---------------------------------------------------------------- helpers
-
-    private static bool StaysInBrowser(string url)
-    {
-        int colon = url.IndexOf(':');
-        if (colon <= 0) return true;
-        string scheme = url[..colon];
-        return InPlaceSchemes.Contains(scheme);
-    }
-
-    private static string? Str(JsonElement e, string name) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-
-    private static JsonObject P(params (string Key, JsonNode? Value)[] items) => ChromiumBrowser.Params(items);
 }

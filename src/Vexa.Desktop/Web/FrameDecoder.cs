@@ -55,8 +55,14 @@ internal sealed class FrameDecoder : IDisposable
         raw = raw[1..^1];
         // Chromium writes Base64 unescaped; anything else takes the general road.
         if (raw.IndexOf((byte)'\\') >= 0) return text.TryGetBytesFromBase64(out var bytes) ? SKData.CreateCopy(bytes) : null;
+        return FromBase64(raw);
+    }
+
+    /// <summary>Unescaped Base64 text (UTF-8) decoded into native memory; null when it is not Base64.</summary>
+    public static SKData? FromBase64(ReadOnlySpan<byte> raw)
+    {
         if (raw.Length == 0 || raw.Length % 4 != 0) return null;
-        int length = raw.Length / 4 * 3 - (raw.Length > 0 && raw[^1] == (byte)'=' ? 1 : 0) - (raw.Length > 1 && raw[^2] == (byte)'=' ? 1 : 0);
+        int length = raw.Length / 4 * 3 - (raw[^1] == (byte)'=' ? 1 : 0) - (raw.Length > 1 && raw[^2] == (byte)'=' ? 1 : 0);
         var data = SKData.Create(length);
         unsafe
         {
