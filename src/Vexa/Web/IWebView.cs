@@ -40,7 +40,7 @@ public sealed class WebViewCallbacks
 
 /// <summary>
 /// The embedded web view: one browser page drawn in a rectangle of the window (the window minus the margins).
-/// Implemented by <see cref="WebViewObject"/> on a platform browser and by <see cref="FakeWebView"/> in tests.
+/// Implemented by <see cref="WebViewObject"/> on a platform browser (and by a scripted stand-in in tests).
 /// </summary>
 public interface IWebView
 {

@@ -48,7 +48,7 @@ public sealed class WebViewObject : Component, IWebView
         var platform = Services.TryGet<IWebViewPlatform>()
             ?? throw new InvalidOperationException("No web view platform is registered (IWebViewPlatform).");
         this.transparent = transparent;
-        backend = platform.CreatePage(Guard(callbacks), new WebPageOptions(transparent, userAgent));
+        backend = platform.CreatePage(DroppedOnceDestroyed(callbacks), new WebPageOptions(transparent, userAgent));
         SyncBackend();
     }
 
@@ -136,7 +136,7 @@ public sealed class WebViewObject : Component, IWebView
         backend ?? throw new InvalidOperationException("The web view is not initialised; call Init first.");
 
     // Callbacks that arrive after the component is gone are dropped; a navigation asked about then is cancelled.
-    private WebViewCallbacks Guard(WebViewCallbacks c) => new()
+    private WebViewCallbacks DroppedOnceDestroyed(WebViewCallbacks c) => new()
     {
         ShouldCancelLoad = url => IsDestroyed || (c.ShouldCancelLoad?.Invoke(url) ?? false),
         ShouldBlockFrame = url => IsDestroyed || (c.ShouldBlockFrame?.Invoke(url) ?? false),

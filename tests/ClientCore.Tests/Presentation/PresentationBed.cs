@@ -9,6 +9,7 @@ using Orvane.Presentation.Screens.Main;
 using Orvane.UseCase;
 using Vexa;
 using Vexa.Hosting;
+using Vexa.Testing;
 using Vexa.UI;
 using Vexa.Web;
 

@@ -29,18 +29,13 @@ public sealed class PageInputTests
         public void PostUnlessDisposed(Action action) => action();
     }
 
-    public static TheoryData<string, string> Presses => new()
-    {
-        // milliseconds after the first press and where (CSS pixels), each press followed by its release
-        { "0@10,10 200@12,11 400@10,10", "1 2 3" },
-        { "0@10,10 499@10,10", "1 2" },
-        { "0@10,10 500@10,10", "1 1" },
-        { "0@10,10 100@15,10 200@15,14", "1 1 2" },
-        { "0@10,10 300@10,10 900@10,10 1000@10,10", "1 2 1 2" },
-    };
-
+    // Milliseconds after the first press @ where (CSS pixels), each press followed by its release.
     [Theory]
-    [MemberData(nameof(Presses))]
+    [InlineData("0@10,10 200@12,11 400@10,10", "1 2 3")]
+    [InlineData("0@10,10 499@10,10", "1 2")]
+    [InlineData("0@10,10 500@10,10", "1 1")]
+    [InlineData("0@10,10 100@15,10 200@15,14", "1 1 2")]
+    [InlineData("0@10,10 300@10,10 900@10,10 1000@10,10", "1 2 1 2")]
     public void PressesCloseInTimeAndPlaceCountUpAsAMultipleClick(string presses, string counts)
     {
         long now = 1_000_000;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexa.Hosting;
 using Vexa.Rendering;
+using Vexa.Testing;
 using Vexa.Web;
 
 namespace Vexa.Desktop.Tests.Web;

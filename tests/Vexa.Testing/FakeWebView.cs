@@ -1,4 +1,6 @@
-namespace Vexa.Web;
+using Vexa.Web;
+
+namespace Vexa.Testing;
 
 /// <summary>
 /// A scripted web view for tests of the screens built on <see cref="IWebView"/>: it records what the app asks
