@@ -31,11 +31,9 @@ public sealed class PageInputTests
 
     // Milliseconds after the first press @ where (CSS pixels), each press followed by its release.
     [Theory]
-    [InlineData("0@10,10 200@12,11 400@10,10", "1 2 3")]
-    [InlineData("0@10,10 499@10,10", "1 2")]
-    [InlineData("0@10,10 500@10,10", "1 1")]
+    [InlineData("0@10,10 200@12,11 400@10,10 1000@10,10 1100@10,10", "1 2 3 1 2")]
+    [InlineData("0@10,10 499@10,10 999@10,10", "1 2 1")]
     [InlineData("0@10,10 100@15,10 200@15,14", "1 1 2")]
-    [InlineData("0@10,10 300@10,10 900@10,10 1000@10,10", "1 2 1 2")]
     public void PressesCloseInTimeAndPlaceCountUpAsAMultipleClick(string presses, string counts)
     {
         long now = 1_000_000;
