@@ -4,6 +4,7 @@ using Orvane.Presentation.Parts;
 using Vexa;
 using Vexa.Desktop;
 using Vexa.Hosting;
+using Vexa.Testing;
 using Vexa.UI;
 using Vexa.Web;
 
