@@ -107,7 +107,7 @@ public sealed class ReferenceServer : IAsyncDisposable
             Task.Run(() => Build("game", gameBind, state, app =>
             {
                 app.MapGet("/lib/{name}", (HttpContext ctx, string name) => assets.Serve(ctx, name));
-                app.MapGet("/favicon.ico", () => Results.NoContent());
+                app.MapGet("/favicon.ico", () => TypedResults.NoContent());
                 GameApi.Map(app);
                 GamePages.Map(app);
                 if (state.Development) DevApi.Map(app);
@@ -116,7 +116,7 @@ public sealed class ReferenceServer : IAsyncDisposable
             Task.Run(() => Build("content", contentBind, state, app =>
             {
                 app.MapGet("/lib/{name}", (HttpContext ctx, string name) => assets.Serve(ctx, name));
-                app.MapGet("/favicon.ico", () => Results.NoContent());
+                app.MapGet("/favicon.ico", () => TypedResults.NoContent());
                 ContentPages.Map(app);
             }), cancellationToken));
         try

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Amarivo.Server.Data;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -20,14 +21,14 @@ internal static class DevApi
         {
             var ctx = context.HttpContext;
             var remote = ctx.Connection.RemoteIpAddress;
-            if (remote is null || !IPAddress.IsLoopback(remote)) return Results.StatusCode(403);
+            if (remote is null || !IPAddress.IsLoopback(remote)) return TypedResults.StatusCode(403);
             // A page elsewhere on this machine reaches loopback too: a rebound name gives itself away by its
             // Host, a simple cross-site post by its content type, and neither knows this start's secret.
-            if (!IsOwnHost(ctx.Request.Host.Value, state.GameUrl)) return Http.InvalidRequest("this server answers for " + new Uri(state.GameUrl).Authority + " only", 403);
-            if (!HasSecret(ctx, state.DevSecret)) return Results.StatusCode(403);
+            if (!IsOwnHost(ctx.Request.Host.Value, state.GameUrl)) return ServerResults.InvalidRequest("this server answers for " + new Uri(state.GameUrl).Authority + " only", 403);
+            if (!HasSecret(ctx, state.DevSecret)) return TypedResults.StatusCode(403);
             if (ctx.Request.ContentLength > 0 || ctx.Request.Headers.TransferEncoding.Count > 0 || ctx.Request.ContentType != null)
             {
-                if (!IsJson(ctx.Request.ContentType)) return Http.InvalidRequest("expected an application/json body", 415);
+                if (!IsJson(ctx.Request.ContentType)) return ServerResults.InvalidRequest("expected an application/json body", 415);
             }
             return await next(context);
         });
@@ -39,98 +40,98 @@ internal static class DevApi
 
         dev.MapGet("/remote-config", () => Json(c.RemoteConfig));
 
-        dev.MapGet("/push/poll", Http.Async(async ctx =>
+        dev.MapGet("/push/poll", Written(async ctx =>
         {
             var token = ctx.Request.Query["token"].ToString();
-            if (token.Length == 0) return Http.InvalidRequest("token is required");
+            if (token.Length == 0) return ServerResults.InvalidRequest("token is required");
             var wait = double.TryParse(ctx.Request.Query["wait"], System.Globalization.CultureInfo.InvariantCulture, out var w) ? Math.Clamp(w, 0, 30) : 0;
             var messages = await c.Push.TakeAsync(token, TimeSpan.FromSeconds(wait), ctx.RequestAborted);
             return Json(new JsonObject { ["messages"] = new JsonArray([.. messages]) });
         }));
 
-        dev.MapPost("/push/send", Http.Async(async ctx =>
+        dev.MapPost("/push/send", Written(async ctx =>
         {
-            var body = await Http.ReadJsonObjectAsync(ctx);
-            if (body is null) return Http.InvalidRequest("expected a JSON object with title, body and token or username");
+            var body = await RequestFields.ReadJsonObjectAsync(ctx);
+            if (body is null) return ServerResults.InvalidRequest("expected a JSON object with title, body and token or username");
             List<string> targets;
-            if (Http.Text(body, "token") is { Length: > 0 } token) targets = [token];
-            else if (Http.Text(body, "username") is { Length: > 0 } userName)
+            if (RequestFields.Text(body, "token") is { Length: > 0 } token) targets = [token];
+            else if (RequestFields.Text(body, "username") is { Length: > 0 } userName)
                 targets = state.Store.FindUserByName(userName) is { } user ? state.Store.DeviceTokens(user.Id) : [];
             else targets = state.Store.DeviceTokens(null);
             foreach (var target in targets)
             {
                 c.Push.Enqueue(target, new JsonObject
                 {
-                    ["title"] = Http.Text(body, "title") ?? "",
-                    ["body"] = Http.Text(body, "body") ?? "",
+                    ["title"] = RequestFields.Text(body, "title") ?? "",
+                    ["body"] = RequestFields.Text(body, "body") ?? "",
                     ["data"] = body["data"] is JsonObject data ? data.DeepClone() : new JsonObject(),
                     ["sentAt"] = state.Now,
                 });
             }
-            return Http.Ok(new { result = targets.Count > 0, sent = targets.Count });
+            return ServerResults.Ok(new { result = targets.Count > 0, sent = targets.Count });
         }));
 
         var control = dev.MapGroup("/control");
 
-        control.MapGet("/maintenance", () => Http.Ok(new { enabled = c.Maintenance }));
+        control.MapGet("/maintenance", () => ServerResults.Ok(new { enabled = c.Maintenance }));
         control.MapPost("/maintenance", Body(b =>
         {
-            if (b["enabled"] is not JsonValue v || !v.TryGetValue<bool>(out var on)) return Http.InvalidRequest("expected {\"enabled\": true|false}");
+            if (b["enabled"] is not JsonValue v || !v.TryGetValue<bool>(out var on)) return ServerResults.InvalidRequest("expected {\"enabled\": true|false}");
             c.Maintenance = on;
-            return Http.Ok(new { enabled = on });
+            return ServerResults.Ok(new { enabled = on });
         }));
 
-        control.MapGet("/min-version", () => Http.Ok(new { version = c.MinimumVersion }));
+        control.MapGet("/min-version", () => ServerResults.Ok(new { version = c.MinimumVersion }));
         control.MapPost("/min-version", Body(b =>
         {
-            var version = Http.Text(b, "version");
-            if (!AppVersion.TryParse(version, out _)) return Http.InvalidRequest("expected {\"version\": \"2.0.7\"}");
+            var version = RequestFields.Text(b, "version");
+            if (!AppVersion.TryParse(version, out _)) return ServerResults.InvalidRequest("expected {\"version\": \"2.0.7\"}");
             c.MinimumVersion = version!;
-            return Http.Ok(new { version });
+            return ServerResults.Ok(new { version });
         }));
 
-        control.MapGet("/token-lifetime", () => Http.Ok(Lifetimes(c)));
+        control.MapGet("/token-lifetime", () => ServerResults.Ok(Lifetimes(c)));
         control.MapPost("/token-lifetime", Body(b =>
         {
             var access = Number(b, "seconds");
             var refresh = Number(b, "refreshSeconds");
             if (access is null && refresh is null || access < 0 || refresh < 0)
-                return Http.InvalidRequest("expected {\"seconds\": N} and/or {\"refreshSeconds\": N}, N >= 0");
+                return ServerResults.InvalidRequest("expected {\"seconds\": N} and/or {\"refreshSeconds\": N}, N >= 0");
             if (access is { } a) c.AccessTokenLifetime = TimeSpan.FromSeconds(a);
             if (refresh is { } r) c.RefreshTokenLifetime = TimeSpan.FromSeconds(r);
-            return Http.Ok(Lifetimes(c));
+            return ServerResults.Ok(Lifetimes(c));
         }));
 
-        control.MapGet("/faults", () => Http.Ok(new { faults = c.Faults.Select(Describe) }));
+        control.MapGet("/faults", () => ServerResults.Ok(new { faults = c.Faults.Select(Describe) }));
         control.MapPost("/faults", Body(b =>
         {
-            var path = Http.Text(b, "path");
+            var path = RequestFields.Text(b, "path");
             var count = Number(b, "count") ?? 1;
             var status = Number(b, "status");
             var delay = Number(b, "delayMs") ?? 0;
             var drop = b["drop"] is JsonValue dv && dv.TryGetValue<bool>(out var d) && d;
             if (path is not { Length: > 0 } || !path.StartsWith('/') || count < 1 || delay < 0 || delay > 600_000 ||
                 status is < 100 or > 599 || status is null && !drop && delay == 0)
-                return Http.InvalidRequest("expected {\"path\": \"/…\", \"count\": N, and \"status\" (with \"body\"), \"delayMs\" or \"drop\"}");
+                return ServerResults.InvalidRequest("expected {\"path\": \"/…\", \"count\": N, and \"status\" (with \"body\"), \"delayMs\" or \"drop\"}");
             var headers = b["headers"] is JsonObject h
                 ? h.Where(kv => kv.Value is JsonValue).ToDictionary(kv => kv.Key, kv => kv.Value!.ToString())
                 : null;
             var rule = new FaultRule
             {
                 Path = path,
-                Server = Http.Text(b, "server"),
+                Server = RequestFields.Text(b, "server"),
                 Count = (int)count,
                 Status = (int?)status,
-                Body = Http.Text(b, "body"),
-                ContentType = Http.Text(b, "contentType"),
+                Body = RequestFields.Text(b, "body"),
+                ContentType = RequestFields.Text(b, "contentType"),
                 Headers = headers,
                 DelayMs = (int)delay,
                 Drop = drop,
             };
             c.AddFault(rule);
-            return Http.Ok(Describe(rule));
+            return ServerResults.Ok(Describe(rule));
         }));
-        control.MapDelete("/faults", () => { c.ClearFaults(); return Http.Ok(new { result = true }); });
+        control.MapDelete("/faults", () => { c.ClearFaults(); return ServerResults.Ok(new { result = true }); });
 
         control.MapPost("/remote-config", Body(b =>
         {
@@ -139,51 +140,51 @@ internal static class DevApi
         }));
         control.MapDelete("/remote-config", () => { c.ResetRemoteConfig(); return Json(c.RemoteConfig); });
 
-        control.MapGet("/store-key", () => Http.Ok(new { publicKeyPem = c.StorePublicKeyPem }));
+        control.MapGet("/store-key", () => ServerResults.Ok(new { publicKeyPem = c.StorePublicKeyPem }));
         control.MapPost("/store-key", Body(b =>
         {
-            try { c.SetStorePublicKey(Http.Text(b, "publicKeyPem") ?? ""); }
+            try { c.SetStorePublicKey(RequestFields.Text(b, "publicKeyPem") ?? ""); }
             catch (Exception e) when (e is ArgumentException or System.Security.Cryptography.CryptographicException)
             {
-                return Http.InvalidRequest("expected {\"publicKeyPem\": \"-----BEGIN PUBLIC KEY-----…\"} with an RSA key");
+                return ServerResults.InvalidRequest("expected {\"publicKeyPem\": \"-----BEGIN PUBLIC KEY-----…\"} with an RSA key");
             }
-            return Http.Ok(new { publicKeyPem = c.StorePublicKeyPem });
+            return ServerResults.Ok(new { publicKeyPem = c.StorePublicKeyPem });
         }));
-        control.MapDelete("/store-key", () => { c.ResetStorePublicKey(); return Http.Ok(new { publicKeyPem = c.StorePublicKeyPem }); });
+        control.MapDelete("/store-key", () => { c.ResetStorePublicKey(); return ServerResults.Ok(new { publicKeyPem = c.StorePublicKeyPem }); });
 
-        control.MapGet("/clock", () => Http.Ok(new { now = state.Now }));
+        control.MapGet("/clock", () => ServerResults.Ok(new { now = state.Now }));
         control.MapPost("/clock", Body(b =>
         {
-            if (Number(b, "advanceSeconds") is not { } s || s < 0) return Http.InvalidRequest("expected {\"advanceSeconds\": N}, N >= 0");
+            if (Number(b, "advanceSeconds") is not { } s || s < 0) return ServerResults.InvalidRequest("expected {\"advanceSeconds\": N}, N >= 0");
             c.AdvanceClock(TimeSpan.FromSeconds(s));
-            return Http.Ok(new { now = state.Now });
+            return ServerResults.Ok(new { now = state.Now });
         }));
 
         control.MapPost("/notice-counts", Body(b => { c.NoticeCountsOverride = b; return Json(b); }));
-        control.MapDelete("/notice-counts", () => { c.NoticeCountsOverride = new JsonObject(); return Http.Ok(new { result = true }); });
+        control.MapDelete("/notice-counts", () => { c.NoticeCountsOverride = new JsonObject(); return ServerResults.Ok(new { result = true }); });
 
         control.MapPost("/stamina", Body(b =>
         {
-            var user = Http.Text(b, "username") is { } name ? state.Store.FindUserByName(name) : null;
+            var user = RequestFields.Text(b, "username") is { } name ? state.Store.FindUserByName(name) : null;
             if (user is null || Number(b, "stamina") is not { } s || s < 0 || s > GameStore.MaxStamina)
-                return Http.InvalidRequest("expected {\"username\": \"…\", \"stamina\": 0..100}");
+                return ServerResults.InvalidRequest("expected {\"username\": \"…\", \"stamina\": 0..100}");
             state.Store.SetStamina(user.Id, (int)s, state.Now);
-            return Http.Ok(new { username = user.UserName, stamina = (int)s });
+            return ServerResults.Ok(new { username = user.UserName, stamina = (int)s });
         }));
     }
 
     private static void MapLog(RouteGroupBuilder dev, string path, EventLog log)
     {
-        dev.MapPost(path, Body(b => { log.Add(b); return Http.Ok(new { result = true }); }));
+        dev.MapPost(path, Body(b => { log.Add(b); return ServerResults.Ok(new { result = true }); }));
         dev.MapGet(path, () => Json(new JsonObject { ["events"] = new JsonArray([.. log.Snapshot()]) }));
-        dev.MapDelete(path, () => { log.Clear(); return Http.Ok(new { result = true }); });
+        dev.MapDelete(path, () => { log.Clear(); return ServerResults.Ok(new { result = true }); });
     }
 
     private static object Lifetimes(ServerControls c) => new { seconds = c.AccessTokenLifetime.TotalSeconds, refreshSeconds = c.RefreshTokenLifetime.TotalSeconds };
 
     private static object Describe(FaultRule r) => new { path = r.Path, server = r.Server, count = r.Count, status = r.Status, body = r.Body, delayMs = r.DelayMs, drop = r.Drop };
 
-    private static IResult Json(JsonNode node) => Results.Content(node.ToJsonString(Http.Json), "application/json; charset=utf-8");
+    private static ContentHttpResult Json(JsonNode node) => TypedResults.Content(node.ToJsonString(ServerResults.Json), "application/json; charset=utf-8");
 
     private static long? Number(JsonObject o, string name) =>
         o[name] is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) && Math.Abs(d) < 1e12 ? (long)d : null;
@@ -205,10 +206,18 @@ internal static class DevApi
         System.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var media)
         && string.Equals(media.MediaType, "application/json", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>A handler of a JSON-object body; anything else is answered 400.</summary>
-    private static RequestDelegate Body(Func<JsonObject, IResult> handle) => Http.Async(async ctx =>
+    /// <summary>An async handler whose result is written (a bare HttpContext lambda would be taken as a
+    /// RequestDelegate, and its result dropped). A plain request delegate: nothing is compiled for it at start.</summary>
+    private static RequestDelegate Written(Func<HttpContext, Task<IResult>> handler) => async ctx =>
     {
-        var body = await Http.ReadJsonObjectAsync(ctx);
-        return body is null ? Http.InvalidRequest("expected a JSON object") : handle(body);
+        var result = await handler(ctx);
+        await result.ExecuteAsync(ctx);
+    };
+
+    /// <summary>A handler of a JSON-object body; anything else is answered 400.</summary>
+    private static RequestDelegate Body(Func<JsonObject, IResult> handle) => Written(async ctx =>
+    {
+        var body = await RequestFields.ReadJsonObjectAsync(ctx);
+        return body is null ? ServerResults.InvalidRequest("expected a JSON object") : handle(body);
     });
 }

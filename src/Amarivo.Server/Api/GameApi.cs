@@ -30,20 +30,20 @@ internal static class GameApi
         app.MapPost("/api/token/issue", IssueToken);
         app.MapGet("/banner/campaign.gif", (SharedServerState state) => TypedResults.File(state.BannerGif, "image/gif"));
 
-        var reader = app.MapGroup("").RequirePlayer(write: false, reason => Http.Unauthorized(reason, RejectionForm.Json));
+        var reader = app.MapGroup("").RequirePlayer(write: false, reason => ServerResults.Unauthorized(reason, RejectionForm.Json));
         reader.MapGet("/userRoom/statusInfo", StatusInfo);
         reader.MapGet("/user/settings/info", SettingsInfo);
         reader.MapGet("/mypage/noticeCounts", NoticeCounts);
         reader.MapGet("/stamina/push/notice/settings", Stamina);
         reader.MapGet("/rizovCollabo/entryParam", RizovEntryParam);
 
-        var writer = app.MapGroup("").RequirePlayer(write: true, reason => Http.Unauthorized(reason, RejectionForm.Json));
+        var writer = app.MapGroup("").RequirePlayer(write: true, reason => ServerResults.Unauthorized(reason, RejectionForm.Json));
         writer.MapPost("/api/device/register", RegisterDevice);
         writer.MapPost("/api/googleplay/purchase", Purchase);
         writer.MapPost("/stamina/spend", SpendStamina);
 
         // Answers a page can show: the transfer and the purchase start end in a page or a redirect.
-        var pageWriter = app.MapGroup("").RequirePlayer(write: true, reason => Http.Unauthorized(reason, RejectionForm.Html));
+        var pageWriter = app.MapGroup("").RequirePlayer(write: true, reason => ServerResults.Unauthorized(reason, RejectionForm.Html));
         pageWriter.MapPost("/dataTransfer/execute", ExecuteTransfer);
         pageWriter.MapGet("/api/googleplay/purchase/start", PurchaseStart);
         // An unknown setting is not found whoever asks.
@@ -51,16 +51,16 @@ internal static class GameApi
             .AddEndpointFilter((context, next) => SettingValues.ContainsKey((string)context.HttpContext.Request.RouteValues["name"]!)
                 ? next(context)
                 : ValueTask.FromResult<object?>(TypedResults.NotFound()))
-            .RequirePlayer(write: true, reason => Http.Unauthorized(reason, RejectionForm.Html));
+            .RequirePlayer(write: true, reason => ServerResults.Unauthorized(reason, RejectionForm.Html));
     }
 
     private static IResult VersionCheck(HttpContext ctx, SharedServerState state)
     {
         var version = ctx.Request.Query["version"];
         if (version.Count != 1 || !AppVersion.TryParse(version[0], out var v))
-            return Http.InvalidRequest("version must be a dotted number such as 2.0.7");
+            return ServerResults.InvalidRequest("version must be a dotted number such as 2.0.7");
         AppVersion.TryParse(state.Controls.MinimumVersion, out var min);
-        return Http.Ok(new { result = AppVersion.Compare(v, min) >= 0 });
+        return ServerResults.Ok(new { result = AppVersion.Compare(v, min) >= 0 });
     }
 
     private static IResult CreateUser(SharedServerState state)
@@ -72,55 +72,55 @@ internal static class GameApi
 
     private static async Task<IResult> IssueToken(HttpContext ctx, SharedServerState state)
     {
-        if (!ctx.Request.HasFormContentType) return Http.OAuthError("invalid_request", "the request must be a form post");
-        var form = await Http.ReadFormAsync(ctx);
+        if (!ctx.Request.HasFormContentType) return ServerResults.OAuthError("invalid_request", "the request must be a form post");
+        var form = await RequestFields.ReadFormAsync(ctx);
         foreach (var (key, values) in form)
         {
-            if (values.Count > 1) return Http.OAuthError("invalid_request", $"parameter {key} is repeated");
+            if (values.Count > 1) return ServerResults.OAuthError("invalid_request", $"parameter {key} is repeated");
         }
-        var grantType = Http.Single(form, "grant_type");
-        if (grantType is null) return Http.OAuthError("invalid_request", "grant_type is missing");
-        var clientId = Http.Single(form, "client_id");
-        var clientSecret = Http.Single(form, "client_secret");
+        var grantType = RequestFields.Single(form, "grant_type");
+        if (grantType is null) return ServerResults.OAuthError("invalid_request", "grant_type is missing");
+        var clientId = RequestFields.Single(form, "client_id");
+        var clientSecret = RequestFields.Single(form, "client_secret");
         if (clientId != SharedServerState.ClientId || !Secrets.FixedTimeEquals(clientSecret, state.ClientSecret))
-            return Http.OAuthError("invalid_client", "client authentication failed");
+            return ServerResults.OAuthError("invalid_client", "client authentication failed");
         if (KnownUnpermittedGrants.Contains(grantType))
-            return Http.OAuthError("unauthorized_client", $"this client may not use the grant type {grantType}");
+            return ServerResults.OAuthError("unauthorized_client", $"this client may not use the grant type {grantType}");
         if (grantType is not ("password" or "refresh_token"))
-            return Http.OAuthError("unsupported_grant_type", $"grant type {grantType} is not supported");
+            return ServerResults.OAuthError("unsupported_grant_type", $"grant type {grantType} is not supported");
 
-        var requestedScope = Http.Single(form, "scope");
+        var requestedScope = RequestFields.Single(form, "scope");
         var accessMs = (long)state.Controls.AccessTokenLifetime.TotalMilliseconds;
         var refreshMs = (long)state.Controls.RefreshTokenLifetime.TotalMilliseconds;
         IssuedTokens tokens;
         if (grantType == "password")
         {
-            var userName = Http.Single(form, "username");
-            var password = Http.Single(form, "password");
-            if (userName is null || password is null) return Http.OAuthError("invalid_request", "username and password are required");
+            var userName = RequestFields.Single(form, "username");
+            var password = RequestFields.Single(form, "password");
+            if (userName is null || password is null) return ServerResults.OAuthError("invalid_request", "username and password are required");
             string scope;
             switch (requestedScope)
             {
                 case null or SharedServerState.FullScope: scope = SharedServerState.FullScope; break;
                 case SharedServerState.ReadScope: scope = SharedServerState.ReadScope; break;
-                default: return Http.OAuthError("invalid_scope", "unknown scope");
+                default: return ServerResults.OAuthError("invalid_scope", "unknown scope");
             }
             var user = state.Store.CheckPassword(userName, password);
-            if (user is null) return Http.OAuthError("invalid_grant", "the user name or password is wrong");
+            if (user is null) return ServerResults.OAuthError("invalid_grant", "the user name or password is wrong");
             tokens = state.Store.IssueTokens(user.Id, clientId, scope, state.Now, accessMs, refreshMs);
         }
         else
         {
-            var refresh = Http.Single(form, "refresh_token");
-            if (refresh is null) return Http.OAuthError("invalid_request", "refresh_token is missing");
-            if (requestedScope is not (null or SharedServerState.FullScope or SharedServerState.ReadScope)) return Http.OAuthError("invalid_scope", "unknown scope");
+            var refresh = RequestFields.Single(form, "refresh_token");
+            if (refresh is null) return ServerResults.OAuthError("invalid_request", "refresh_token is missing");
+            if (requestedScope is not (null or SharedServerState.FullScope or SharedServerState.ReadScope)) return ServerResults.OAuthError("invalid_scope", "unknown scope");
             // A refresh keeps the token's scope; asking for another one is refused without spending the token.
             var (rotated, error) = state.Store.RotateRefreshToken(refresh, clientId, requestedScope, state.Now, accessMs, refreshMs);
             if (rotated is null)
             {
                 return error == "invalid_scope"
-                    ? Http.OAuthError("invalid_scope", "a refresh cannot change the scope")
-                    : Http.OAuthError("invalid_grant", "the refresh token is invalid, expired or already used");
+                    ? ServerResults.OAuthError("invalid_scope", "a refresh cannot change the scope")
+                    : ServerResults.OAuthError("invalid_grant", "the refresh token is invalid, expired or already used");
             }
             tokens = rotated.Value;
         }
@@ -137,32 +137,32 @@ internal static class GameApi
     private static async Task<IResult> RegisterDevice(HttpContext ctx, SharedServerState state)
     {
         var caller = SignedInPlayer.Of(ctx);
-        var form = await Http.ReadFormAsync(ctx);
-        var userName = Http.Single(form, "username");
-        var registrationId = Http.Single(form, "registrationId");
+        var form = await RequestFields.ReadFormAsync(ctx);
+        var userName = RequestFields.Single(form, "username");
+        var registrationId = RequestFields.Single(form, "registrationId");
         if (userName is null || registrationId is null || registrationId.Length > 4096)
-            return Http.InvalidRequest("username and registrationId are required");
-        if (userName != caller.User.UserName) return Http.Ok(new { result = false });
+            return ServerResults.InvalidRequest("username and registrationId are required");
+        if (userName != caller.User.UserName) return ServerResults.Ok(new { result = false });
         state.Store.RegisterDevice(registrationId, caller.User.Id, state.Now);
-        return Http.Ok(new { result = true });
+        return ServerResults.Ok(new { result = true });
     }
 
     private static async Task<IResult> ExecuteTransfer(HttpContext ctx, SharedServerState state)
     {
         var caller = SignedInPlayer.Of(ctx);
-        var form = await Http.ReadFormAsync(ctx);
-        var id = Http.Single(form, "user");
-        var key = Http.Single(form, "key");
+        var form = await RequestFields.ReadFormAsync(ctx);
+        var id = RequestFields.Single(form, "user");
+        var key = RequestFields.Single(form, "key");
         var failure = state.GameUrl + "/dataTransfer/error?hasError=true";
-        if (id is null || key is null) return Http.Redirect(failure + "&reason=missing");
+        if (id is null || key is null) return ServerResults.Redirect(failure + "&reason=missing");
         id = id.Trim();
         key = key.Trim();
         var account = state.Store.CheckPassword(id, key) ?? state.Store.FindRepeatedTransfer(id, key, caller.User.Id, state.Now);
-        if (account is null) return Http.Redirect(failure + "&reason=mismatch");
-        if (account.Id == caller.User.Id) return Http.Redirect(failure + "&reason=same_account");
+        if (account is null) return ServerResults.Redirect(failure + "&reason=mismatch");
+        if (account.Id == caller.User.Id) return ServerResults.Redirect(failure + "&reason=same_account");
         var password = state.Store.TransferAccount(account.Id, caller.User.Id, key, state.Now);
         state.Log?.Invoke($"account {account.Id} moved to the installation of account {caller.User.Id}");
-        return Http.Redirect("application://dataTransfer/complete?username=" + Uri.EscapeDataString(account.UserName) +
+        return ServerResults.Redirect("application://dataTransfer/complete?username=" + Uri.EscapeDataString(account.UserName) +
                              "&password=" + Uri.EscapeDataString(password));
     }
 
@@ -170,7 +170,7 @@ internal static class GameApi
     {
         var caller = SignedInPlayer.Of(ctx);
         var u = caller.User;
-        return Http.Ok(new
+        return ServerResults.Ok(new
         {
             userId = u.SgUserId,
             intelligence = 120,
@@ -186,7 +186,7 @@ internal static class GameApi
     {
         var caller = SignedInPlayer.Of(ctx);
         var s = state.Store.GetSettings(caller.User.Id);
-        return Http.Ok(new
+        return ServerResults.Ok(new
         {
             settings = new
             {
@@ -207,12 +207,12 @@ internal static class GameApi
     {
         var allowed = SettingValues[name];
         var caller = SignedInPlayer.Of(ctx);
-        var body = await Http.ReadJsonObjectAsync(ctx);
-        var value = body is null ? null : Http.Text(body, name);
+        var body = await RequestFields.ReadJsonObjectAsync(ctx);
+        var value = body is null ? null : RequestFields.Text(body, name);
         if (value is null || !allowed.Contains(value))
-            return Http.InvalidRequest($"expected a JSON object {{\"{name}\": one of {string.Join(", ", allowed)}}}");
+            return ServerResults.InvalidRequest($"expected a JSON object {{\"{name}\": one of {string.Join(", ", allowed)}}}");
         state.Store.SetSetting(caller.User.Id, name, value);
-        return Http.Ok(new { result = true, name, value });
+        return ServerResults.Ok(new { result = true, name, value });
     }
 
     private static IResult PurchaseStart(HttpContext ctx, SharedServerState state)
@@ -221,23 +221,23 @@ internal static class GameApi
         var itemId = ctx.Request.Query["itemId"];
         var product = itemId.Count == 1 ? Catalogue.ByItem(itemId[0]) : null;
         // The app only sees where the redirect ends: an unknown item ends without a payload, which it reports.
-        if (product is null) return Http.Redirect("application://purchase/start?error=unknown_item");
+        if (product is null) return ServerResults.Redirect("application://purchase/start?error=unknown_item");
         var payload = state.Store.CreatePayload(caller.User.Id, product.ItemId, product.ProductId, state.Now);
-        return Http.Redirect($"application://purchase/start?developerPayload={payload}&itemId={product.ItemId}&productId={product.ProductId}");
+        return ServerResults.Redirect($"application://purchase/start?developerPayload={payload}&itemId={product.ItemId}&productId={product.ProductId}");
     }
 
     private static async Task<IResult> Purchase(HttpContext ctx, SharedServerState state)
     {
         var caller = SignedInPlayer.Of(ctx);
-        var form = await Http.ReadFormAsync(ctx);
-        var data = Http.Single(form, "purchaseData");
-        var signature = Http.Single(form, "dataSignature");
-        if (data is null || signature is null) return Http.InvalidRequest("purchaseData and dataSignature are required");
+        var form = await RequestFields.ReadFormAsync(ctx);
+        var data = RequestFields.Single(form, "purchaseData");
+        var signature = RequestFields.Single(form, "dataSignature");
+        if (data is null || signature is null) return ServerResults.InvalidRequest("purchaseData and dataSignature are required");
 
         IResult Reject(string why)
         {
             state.Log?.Invoke($"receipt rejected for account {caller.User.Id}: {why}");
-            return Http.Ok(new { result = false });
+            return ServerResults.Ok(new { result = false });
         }
 
         if (!state.Controls.VerifyStoreSignature(data, signature)) return Reject("bad signature");
@@ -254,7 +254,7 @@ internal static class GameApi
             product.ProductId, purchase.DeveloperPayload!, product.Coins, state.Now);
         if (outcome == PurchaseOutcome.Rejected) return Reject(reason);
         state.Log?.Invoke($"receipt accepted for account {caller.User.Id}: {product.ProductId} ({reason})");
-        return Http.Ok(new { result = true });
+        return ServerResults.Ok(new { result = true });
     }
 
     private sealed class PurchaseData
@@ -297,37 +297,37 @@ internal static class GameApi
             ["userReceivedItemCount"] = 0,
         };
         foreach (var (name, value) in state.Controls.NoticeCountsOverride) answer[name] = value?.DeepClone();
-        return Results.Content(answer.ToJsonString(Http.Json), "application/json; charset=utf-8");
+        return TypedResults.Content(answer.ToJsonString(ServerResults.Json), "application/json; charset=utf-8");
     }
 
     private static IResult Stamina(HttpContext ctx, SharedServerState state)
     {
         var caller = SignedInPlayer.Of(ctx);
         var userId = ctx.Request.Query["userId"];
-        if (userId.Count > 0 && userId[0] != caller.User.SgUserId) return Http.InvalidRequest("userId does not belong to the access token");
+        if (userId.Count > 0 && userId[0] != caller.User.SgUserId) return ServerResults.InvalidRequest("userId does not belong to the access token");
         var settings = state.Store.GetSettings(caller.User.Id);
-        return Http.Ok(new { noticeFlag = settings["staminaPush"] == "On", stamina = GameStore.CurrentStamina(caller.User, state.Now) });
+        return ServerResults.Ok(new { noticeFlag = settings["staminaPush"] == "On", stamina = GameStore.CurrentStamina(caller.User, state.Now) });
     }
 
     private static async Task<IResult> SpendStamina(HttpContext ctx, SharedServerState state)
     {
         var caller = SignedInPlayer.Of(ctx);
-        var form = await Http.ReadFormAsync(ctx);
-        var amountText = Http.Single(form, "amount") ?? "10";
+        var form = await RequestFields.ReadFormAsync(ctx);
+        var amountText = RequestFields.Single(form, "amount") ?? "10";
         if (!int.TryParse(amountText, out var amount) || amount is < 1 or > GameStore.MaxStamina)
-            return Http.InvalidRequest("amount must be between 1 and 100");
+            return ServerResults.InvalidRequest("amount must be between 1 and 100");
         var (spent, stamina) = state.Store.SpendStamina(caller.User.Id, amount, state.Now);
-        return Http.Ok(new { result = spent, stamina, max = GameStore.MaxStamina, recoverySeconds = GameStore.StaminaRecoveryMs / 1000 });
+        return ServerResults.Ok(new { result = spent, stamina, max = GameStore.MaxStamina, recoverySeconds = GameStore.StaminaRecoveryMs / 1000 });
     }
 
     private static IResult RizovEntryParam(HttpContext ctx)
     {
         var caller = SignedInPlayer.Of(ctx);
         var id = ctx.Request.Query["rizovCollaboId"];
-        if (id.Count != 1 || string.IsNullOrEmpty(id[0])) return Http.InvalidRequest("rizovCollaboId is required");
+        if (id.Count != 1 || string.IsNullOrEmpty(id[0])) return ServerResults.InvalidRequest("rizovCollaboId is required");
         return Catalogue.RizovCampaigns.TryGetValue(id[0]!, out var code)
-            ? Http.Ok(new { campaignCode = code })
-            : Http.Status(new { error = "not_found", error_description = "unknown collaboration" }, 404);
+            ? ServerResults.Ok(new { campaignCode = code })
+            : ServerResults.Status(new { error = "not_found", error_description = "unknown collaboration" }, 404);
     }
 
     /// <summary>JSON with credentials in it: never cached.</summary>
@@ -337,7 +337,7 @@ internal static class GameApi
         {
             ctx.Response.Headers.CacheControl = "no-store";
             ctx.Response.Headers.Pragma = "no-cache";
-            return Http.Ok(body).ExecuteAsync(ctx);
+            return ServerResults.Ok(body).ExecuteAsync(ctx);
         }
     }
 }

@@ -29,7 +29,7 @@ internal static class ContentPages
               <p>このページはアプリの識別子（identifier）が必要です。</p>
             </section>
             """;
-        return Http.Html(Page("表示できません", body, new PageOptions { PageId = "content-error", BodyClass = "theme-soft" }), missing ? 400 : 403);
+        return ServerResults.Html(Page("表示できません", body, new PageOptions { PageId = "content-error", BodyClass = "theme-soft" }), missing ? 400 : 403);
     }
 
     private static readonly (string Q, string A)[] Faq =
@@ -55,7 +55,7 @@ internal static class ContentPages
               <p class="hint">解決しない場合は <a href="mailto:{GamePages.SupportMail}">{GamePages.SupportMail}</a> までご連絡ください。</p>
             </section>
             """;
-        return Http.Html(Page("ヘルプ", body, new PageOptions { PageId = "help", BodyClass = "theme-soft" }));
+        return ServerResults.Html(Page("ヘルプ", body, new PageOptions { PageId = "help", BodyClass = "theme-soft" }));
     }
 
     private static readonly (string Date, string Tag, string Title, string Text)[] Items =
@@ -78,6 +78,6 @@ internal static class ContentPages
             {Header("お知らせ")}
             <section class="card news">{items}</section>
             """;
-        return Http.Html(Page("お知らせ", body, new PageOptions { PageId = "news", BodyClass = "theme-soft" }));
+        return ServerResults.Html(Page("お知らせ", body, new PageOptions { PageId = "news", BodyClass = "theme-soft" }));
     }
 }

@@ -20,6 +20,6 @@ internal static partial class GamePages
               <p>セーブデータはそのまま引き継がれます。</p>
             </section>
             """;
-        return Http.Html(Page("ダウンロード", body, new PageOptions { PageId = "download" }));
+        return ServerResults.Html(Page("ダウンロード", body, new PageOptions { PageId = "download" }));
     }
 }

@@ -36,6 +36,6 @@ internal static partial class GamePages
               <div class="list">{(approved == 0 ? """<p class="hint">まだいません。</p>""" : Rows(orders, approved, "新着"))}</div>
             </section>
             """;
-        return Http.Html(Page("フレンド", body, new PageOptions { PageId = "friend", Bgm = "bgm_mypage", BodyClass = "theme-mypage", Token = token }));
+        return ServerResults.Html(Page("フレンド", body, new PageOptions { PageId = "friend", Bgm = "bgm_mypage", BodyClass = "theme-mypage", Token = token }));
     }
 }

@@ -63,7 +63,7 @@ internal static partial class GamePages
               </div>
             </section>
             """;
-        return Http.Html(Page("ログイン確認", body, new PageOptions
+        return ServerResults.Html(Page("ログイン確認", body, new PageOptions
         {
             PageId = "token-report",
             BodyClass = "theme-soft",
@@ -114,7 +114,7 @@ internal static partial class GamePages
             </section>
             {TapAnywhereToStart}
             """;
-        return Http.Html(Page("タイトル", body, new PageOptions { PageId = "top", Bgm = "bgm_title", BodyClass = "theme-title", Token = who?.Token }));
+        return ServerResults.Html(Page("タイトル", body, new PageOptions { PageId = "top", Bgm = "bgm_title", BodyClass = "theme-title", Token = who?.Token }));
     }
 
     // A tap anywhere on the title that is not on a link starts the game, as players of such games expect.
@@ -180,7 +180,7 @@ internal static partial class GamePages
               {MenuItem(Link("/other/", token), Icons.Dots, "その他")}
             </nav>
             """;
-        return Http.Html(Page("マイページ", body, new PageOptions { PageId = "mypage", Bgm = "bgm_mypage", BodyClass = "theme-mypage", Token = token }));
+        return ServerResults.Html(Page("マイページ", body, new PageOptions { PageId = "mypage", Bgm = "bgm_mypage", BodyClass = "theme-mypage", Token = token }));
     }
 
     private sealed record StoryLine(string Name, string Text, string? Voice = null, string Mood = "smile");
@@ -241,7 +241,7 @@ internal static partial class GamePages
             </section>
             <script type="application/json" id="story-data">{lines}</script>
             """;
-        return Http.Html(Page("ストーリー", body, new PageOptions
+        return ServerResults.Html(Page("ストーリー", body, new PageOptions
         {
             PageId = "story",
             Bgm = "bgm_story",
@@ -278,7 +278,7 @@ internal static partial class GamePages
               <a class="btn ghost vexa_transition" href="{NativeCoin}" data-se="se_tap">{Icons.Coin}大判ショップ</a>
             </div>
             """;
-        return Http.Html(Page("イベント", body, new PageOptions { PageId = "event", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
+        return ServerResults.Html(Page("イベント", body, new PageOptions { PageId = "event", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
     }
 
     private static IResult StaminaPage(HttpContext ctx, SharedServerState state)
@@ -306,7 +306,7 @@ internal static partial class GamePages
               <p class="hint">スタミナが満タンになったら、端末の通知でお知らせします。</p>
             </section>
             """;
-        return Http.Html(Page("スタミナ", body, new PageOptions { PageId = "stamina", Bgm = "bgm_mypage", BodyClass = "theme-mypage", Token = token }));
+        return ServerResults.Html(Page("スタミナ", body, new PageOptions { PageId = "stamina", Bgm = "bgm_mypage", BodyClass = "theme-mypage", Token = token }));
     }
 
     internal static string FullNote(int stamina) =>
@@ -333,7 +333,7 @@ internal static partial class GamePages
               <a class="btn" href="{H(Link("/api/collaboration/entry", token, ("conversionTitle", "sunreed")))}" data-se="se_decide">キャンペーンに参加する</a>
             </div>
             """;
-        return Http.Html(Page("コラボキャンペーン", body, new PageOptions { PageId = "collabo", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
+        return ServerResults.Html(Page("コラボキャンペーン", body, new PageOptions { PageId = "collabo", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
     }
 
     private static IResult CollaboEntry(HttpContext ctx)
@@ -356,7 +356,7 @@ internal static partial class GamePages
               {(installed ? "" : "<a class=\"btn ghost\" href=\"https://play.google.com/store/apps/details?id=orvane.sunreed\">" + Icons.Bag + "サンリードをストアで見る</a>")}
             </div>
             """;
-        return Http.Html(Page("キャンペーン参加", body, new PageOptions { PageId = "collabo-entry", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
+        return ServerResults.Html(Page("キャンペーン参加", body, new PageOptions { PageId = "collabo-entry", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
     }
 
     private static IResult CollaboComplete(HttpContext ctx)
@@ -372,7 +372,7 @@ internal static partial class GamePages
               <a class="btn" href="{H(Link("/mypage/", token))}" data-se="se_decide">マイページへ</a>
             </section>
             """;
-        return Http.Html(Page("参加完了", body, new PageOptions { PageId = "collabo-complete", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
+        return ServerResults.Html(Page("参加完了", body, new PageOptions { PageId = "collabo-complete", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
     }
 
     private static IResult Rizov(HttpContext ctx)
@@ -394,7 +394,7 @@ internal static partial class GamePages
             </section>
             <div class="button-stack" data-entered="{(entered ? "1" : "0")}">{action}</div>
             """;
-        return Http.Html(Page("リゾフ コラボ", body, new PageOptions { PageId = "rizov", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
+        return ServerResults.Html(Page("リゾフ コラボ", body, new PageOptions { PageId = "rizov", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
     }
 
     private static IResult TutorialFinish(HttpContext ctx, SharedServerState state)
@@ -414,7 +414,7 @@ internal static partial class GamePages
               </div>
             </section>
             """;
-        return Http.Html(Page("ようこそ", body, new PageOptions { PageId = "tutorial-finish", Bgm = "bgm_title", BodyClass = "theme-title", Token = token }));
+        return ServerResults.Html(Page("ようこそ", body, new PageOptions { PageId = "tutorial-finish", Bgm = "bgm_title", BodyClass = "theme-title", Token = token }));
     }
 
     private static IResult LoginBonus(HttpContext ctx, SharedServerState state)
@@ -432,7 +432,7 @@ internal static partial class GamePages
             </section>
             <div class="button-stack"><a class="btn" href="{H(Link("/mypage/", token))}" data-se="se_decide">マイページへ</a></div>
             """;
-        return Http.Html(Page("ログインボーナス", body, new PageOptions { PageId = "login-bonus", Bgm = "bgm_mypage", BodyClass = "theme-mypage", Token = token }));
+        return ServerResults.Html(Page("ログインボーナス", body, new PageOptions { PageId = "login-bonus", Bgm = "bgm_mypage", BodyClass = "theme-mypage", Token = token }));
     }
 
     private static string ListItem(string href, string icon, string label, string note = "", string cssClass = "") =>
@@ -459,7 +459,7 @@ internal static partial class GamePages
               <a class="list-item vexa_open_app_setting" href="#" data-se="se_tap"><span class="list-icon">{Icons.Phone}</span><span class="list-text">端末のアプリ設定<small>権限の確認</small></span><span class="chevron">›</span></a>
             </nav>
             """;
-        return Http.Html(Page("その他", body, new PageOptions { PageId = "other", Bgm = "bgm_mypage", BodyClass = "theme-mypage", Token = token }));
+        return ServerResults.Html(Page("その他", body, new PageOptions { PageId = "other", Bgm = "bgm_mypage", BodyClass = "theme-mypage", Token = token }));
     }
 
     private static IResult BridgePage(HttpContext ctx, SharedServerState state)
@@ -499,7 +499,7 @@ internal static partial class GamePages
               <pre class="bridge-log" id="bridge-log" aria-live="polite">（まだ応答はありません）</pre>
             </section>
             """;
-        return Http.Html(Page("機能テスト", body, new PageOptions { PageId = "bridge", BodyClass = "theme-mypage", Token = token }));
+        return ServerResults.Html(Page("機能テスト", body, new PageOptions { PageId = "bridge", BodyClass = "theme-mypage", Token = token }));
     }
 
     private static IResult TransferError(HttpContext ctx)
@@ -516,7 +516,7 @@ internal static partial class GamePages
               <a class="btn vexa_transition" href="{NativeTransferInput}">もう一度入力する</a>
             </section>
             """;
-        return Http.Html(Page("引き継ぎエラー", body, new PageOptions { PageId = "transfer-error", BodyClass = "theme-soft" }));
+        return ServerResults.Html(Page("引き継ぎエラー", body, new PageOptions { PageId = "transfer-error", BodyClass = "theme-soft" }));
     }
 
     /// <summary>
@@ -537,7 +537,7 @@ internal static partial class GamePages
               </div>
             </section>
             """;
-        return Http.Html(Page("アプリ専用の画面", body, new PageOptions
+        return ServerResults.Html(Page("アプリ専用の画面", body, new PageOptions
         {
             PageId = "native-only",
             BodyClass = "theme-soft",
