@@ -55,6 +55,7 @@ public sealed class MainShellContent : IShellContent, IDisposable
             () => (Parts?.Dispatcher.Switcher?.CurrentScreen, Parts?.WebViewScreen.Url);
         if (environment.Platform != null) environment.Platform.AttachTo(scene);
         if (environment.Permissions != null) PermissionDialog.Attach(environment.Permissions, Parts.PopupCanvas);
+        if (environment.FileSettings.Development) BridgeLogPanel.Create(scene);
 
         channel = SingleInstanceChannel.TryListen(options.DeviceFolder);
         if (channel != null) channel.LinkReceived += link => MainThread.Post(() => OnHandedOver(link));

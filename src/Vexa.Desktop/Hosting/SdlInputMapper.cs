@@ -109,6 +109,7 @@ public static class SdlInputMapper
         SDL_Keycode.SDLK_Q => Key.Q,
         SDL_Keycode.SDLK_F5 => Key.F5,
         SDL_Keycode.SDLK_F11 => Key.F11,
+        SDL_Keycode.SDLK_F12 => Key.F12,
         _ => Key.None,
     };
 

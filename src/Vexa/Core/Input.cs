@@ -28,6 +28,7 @@ public enum Key
     Q,
     F5,
     F11,
+    F12,
 }
 
 [Flags]
