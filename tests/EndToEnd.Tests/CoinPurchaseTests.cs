@@ -42,10 +42,15 @@ public class CoinPurchaseTests
     /// <summary>Taps the middle of <paramref name="target"/> once nothing covers it there, as a player would.</summary>
     internal static void Tap(ShellBed bed, Component target)
     {
-        var r = target.GameObject.GetComponent<RectTransform>()!.ScreenRect;
-        var at = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        // Aimed where the target is now: a banner that comes after the screen moves what is below it.
+        var at = System.Numerics.Vector2.Zero;
         var ui = UISystem.EnsureFor(bed.Host.Scene);
-        bool Reaches() => ui.Raycast(at)?.GameObject is { } hit && (hit == target.GameObject || hit.IsDescendantOf(target.GameObject));
+        bool Reaches()
+        {
+            var r = target.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            at = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            return ui.Raycast(at)?.GameObject is { } hit && (hit == target.GameObject || hit.IsDescendantOf(target.GameObject));
+        }
         Assert.True(bed.StepUntil(Reaches), $"{target.GameObject.Name} stays covered by {ui.Raycast(at)?.GameObject.Name ?? "nothing"} (page loading: {bed.Screen.IsPageLoading}, switching: {bed.Parts.Dispatcher.Switcher?.IsScreenSwitching})");
         bed.Host.Click(at.X, at.Y);
     }
@@ -59,6 +64,29 @@ public class CoinPurchaseTests
         var json = http.GetStringAsync(bed.Server.GameUrl + "/userRoom/statusInfo?access_token=" + Uri.EscapeDataString(token)).GetAwaiter().GetResult();
         using var doc = JsonDocument.Parse(json);
         return doc.RootElement.GetProperty("coin").GetInt32();
+    }
+
+    [Fact]
+    public void A_campaign_banner_that_is_late_never_holds_the_shop_back_and_is_added_when_it_comes()
+    {
+        // The banner's notice counts answer after two minutes; the requests themselves may wait that long here.
+        var (bed, screen) = OpenShop(server =>
+        {
+            Vexa.Net.VexaWebRequest.DefaultTimeout = TimeSpan.FromMinutes(10);
+            server.Controls.AddFault(new Amarivo.Server.FaultRule { Path = "/mypage/noticeCounts", DelayMs = 120_000, Count = 1 });
+        });
+        using var _ = bed;
+        var banner = screen.GetComponentInChildren<Orvane.Presentation.Parts.MenuBanner>(includeInactive: true)!;
+        Assert.Equal(7, Buttons(screen).Count);
+        Assert.NotEqual(Orvane.Presentation.Parts.MenuBanner.State.Playing, banner.CurrentState);
+        Assert.True(Orvane.Presentation.Parts.BannerDataLoader.Instance.IsLoading, "the banner was in before the shop showed");
+
+        // Leaving and coming back loads it again; this time it comes, and plays on the screen already shown.
+        bed.Parts.History.Back();
+        Assert.True(bed.StepUntil(() => bed.Url!.Contains("/mypage/") && bed.PageShown));
+        bed.StepFor(0.3);
+        bed.Run("document.querySelector('a.vexa_transition[href=\"/native/coin\"]').click()");
+        Assert.True(bed.StepUntil(() => screen.IsDisplaying && banner.CurrentState == Orvane.Presentation.Parts.MenuBanner.State.Playing), "the banner was not added");
     }
 
     [Fact]

@@ -71,8 +71,26 @@ public sealed class VexaWebRequest : IDisposable
     /// <summary>Off by default: bodies go out with a Content-Length.</summary>
     public bool ChunkedTransfer { get; set; }
 
-    /// <summary>No limit unless set; a request that exceeds it ends with a connection error.</summary>
-    public TimeSpan? Timeout { get; set; }
+    /// <summary>
+    /// How long an exchange may take, redirects and body included, unless a request sets its own. A server that
+    /// never answers would otherwise hold its caller (a screen, the boot) for ever.
+    /// </summary>
+    public static TimeSpan DefaultTimeout
+    {
+        get => defaultTimeout;
+        set => defaultTimeout = value > TimeSpan.Zero ? value : throw new ArgumentOutOfRangeException(nameof(value), "a timeout must be positive");
+    }
+
+    /// <summary>The wait a player would give a page before deciding the connection is gone.</summary>
+    public static readonly TimeSpan StandardTimeout = TimeSpan.FromSeconds(30);
+
+    // After the standard one: static fields are set in the order they are written.
+    private static TimeSpan defaultTimeout = StandardTimeout;
+
+    static VexaWebRequest() => Vexa.Hosting.Engine.RegisterReset(static () => defaultTimeout = StandardTimeout);
+
+    /// <summary>This exchange's limit (<see cref="DefaultTimeout"/> unless set); one that exceeds it ends with a connection error, "Request timeout".</summary>
+    public TimeSpan? Timeout { get; set; } = defaultTimeout;
 
     public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => requestHeaders;
 

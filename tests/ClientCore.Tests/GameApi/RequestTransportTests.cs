@@ -187,6 +187,21 @@ public sealed class RequestTransportTests : IDisposable
         Assert.Equal(0, successes);
     }
 
+    [Fact]
+    public void A_server_that_never_answers_ends_the_request_as_a_transport_failure()
+    {
+        // Shortened for the test; the shell's own limit is the standard one.
+        Assert.Equal(VexaWebRequest.StandardTimeout, VexaWebRequest.DefaultTimeout);
+        VexaWebRequest.DefaultTimeout = TimeSpan.FromSeconds(1);
+        server.Script = _ => ScriptedResponse.Text(200, "late").After(TimeSpan.FromMinutes(10));
+
+        var (text, error) = Fetch(new APIRequestBuilder("/x"));
+
+        Assert.Null(text);
+        Assert.Equal((ErrorStatus.Unknown, "Request timeout"), (error!.Status, error.Message));
+        Assert.Equal(0, bed.LiveRequesters);
+    }
+
     [Theory]
     [InlineData(408, ErrorStatus.RequestTimeout)]
     [InlineData(500, ErrorStatus.InternalServerError)]

@@ -147,6 +147,46 @@ public class BannerTests
     }
 
     [Fact]
+    public void ABannerThatComesAfterItsScreenIsShownIsAddedAndPlays()
+    {
+        using var bed = new PartsTestBed();
+        var banner = bed.AddBanner();
+        bed.Screen.SetActive(true);
+        bed.Host.Step(0.01f);
+        Assert.Equal(MenuBanner.State.None, banner.CurrentState);
+
+        bed.LoadBanner();
+        Assert.Equal(MenuBanner.State.Playing, banner.CurrentState);
+        Assert.True(banner.GetComponent<RawImage>()!.Enabled);
+        Assert.False(bed.Loader.IsLoading);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(5, false)]
+    public void AScreenWaitsForItsBannerOnlyBrieflyAndALateOneIsLeftOutOfThatShowing(int imageDelaySeconds, bool shownWithTheScreen)
+    {
+        using var bed = new PartsTestBed { ImageDelay = TimeSpan.FromSeconds(imageDelaySeconds) };
+        var banner = bed.AddBanner();
+        var screen = bed.Screen.GetComponent<RectTransform>()!;
+        bool ready = false;
+
+        var step = BannerDataLoader.Instance.LoadBeside(screen);
+        step(() => ready = true);
+        Assert.True(bed.Api.StepUntil(() => ready, 20), "the screen was held back");
+        Assert.Equal(shownWithTheScreen, bed.Screen.GetComponent<BannerData>() != null);
+        Assert.Equal(!shownWithTheScreen, bed.Loader.IsLoading);
+        bed.Screen.SetActive(true);
+        bed.Host.Step(0.01f);
+
+        // The late banner, when it comes, does not push the shown screen's content aside.
+        Assert.True(bed.Api.StepUntil(() => !bed.Loader.IsLoading, 20));
+        bed.Host.Steps(3);
+        Assert.Equal(shownWithTheScreen, bed.Screen.GetComponent<BannerData>() != null);
+        Assert.Equal(shownWithTheScreen ? MenuBanner.State.Playing : MenuBanner.State.None, banner.CurrentState);
+    }
+
+    [Fact]
     public void StopAndPlayOutsideTheirStatesOnlyWarn()
     {
         using var bed = new PartsTestBed();

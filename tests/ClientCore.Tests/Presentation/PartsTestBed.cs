@@ -33,6 +33,9 @@ public sealed class PartsTestBed : IDisposable
     /// <summary>The banner image's bytes; null answers 404.</summary>
     public byte[]? Image = Gif(3, loopCount: 0);
 
+    /// <summary>How long the server holds the banner image's answer.</summary>
+    public TimeSpan ImageDelay;
+
     public PartsTestBed()
     {
         Server = new ScriptedHttpServer(Answer);
@@ -55,7 +58,7 @@ public sealed class PartsTestBed : IDisposable
     {
         "/mypage/noticeCounts" when NoticeCounts != null => ScriptedResponse.Json(200, JsonSerializer.Serialize(NoticeCounts)),
         "/mypage/noticeCounts" => ScriptedResponse.Json(500, "{}"),
-        ImagePath when Image != null => ScriptedResponse.Bytes(200, Image, "image/gif"),
+        ImagePath when Image != null => ScriptedResponse.Bytes(200, Image, "image/gif").After(ImageDelay),
         _ => ScriptedResponse.Text(404, "not found"),
     };
 

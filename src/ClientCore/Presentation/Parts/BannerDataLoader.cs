@@ -1,6 +1,7 @@
 using Orvane.Framework.Vexa;
 using Orvane.Interface.GameApi;
 using Vexa;
+using Vexa.Hosting;
 using Vexa.Rendering;
 
 namespace Orvane.Presentation.Parts;
@@ -19,31 +20,102 @@ public class BannerDataLoader : OrvaneBehaviour
     /// <summary>The banner loaded last; none once the screen holding it has been hidden.</summary>
     public BannerData? BannerData => bannerData != null && !bannerData.IsDestroyed ? bannerData : null;
 
+    /// <summary>
+    /// How long, in real time, a screen whose own data is in still waits for its banner. The banner is optional:
+    /// one later than this is left out of this showing (the next one loads it again), so a slow or lost banner
+    /// never holds a screen back, and no banner appears later to push what the player is reading aside.
+    /// </summary>
+    public static float ScreenWaitSeconds = DefaultScreenWaitSeconds;
+
+    public const float DefaultScreenWaitSeconds = 0.5f;
+
+    static BannerDataLoader() => Engine.RegisterReset(static () => ScreenWaitSeconds = DefaultScreenWaitSeconds);
+
+    /// <summary>True while a banner is still on its way.</summary>
+    public bool IsLoading => loading > 0;
+
+    private int loading;
+    private readonly Dictionary<Component, int> generations = new();
+
+    /// <summary>
+    /// Loads the banner for <paramref name="screen"/> and calls <paramref name="onComplete"/> when it is in or
+    /// when there is none. A newer load for the same screen, or a screen that stopped waiting for this one
+    /// (<see cref="LoadBeside"/>), makes its result worthless: it is not attached.
+    /// </summary>
     public void SetBannerData(Action onComplete, Component screen)
     {
+        generations.TryGetValue(screen, out int generation);
+        generations[screen] = ++generation;
+        loading++;
+        void Done()
+        {
+            loading--;
+            onComplete();
+        }
         API.GetNoticeCounts(counts =>
         {
             var imagePath = string.IsNullOrEmpty(counts?.campaignImagePath) ? null : AbsolutePath(counts.campaignImagePath);
             var bannerUri = string.IsNullOrEmpty(counts?.campaignUrl) ? null : PathAndQuery(counts.campaignUrl);
             if (imagePath == null || bannerUri == null)
             {
-                onComplete();
+                Done();
                 return;
             }
             API.GetBannerImage(imagePath, bytes =>
             {
-                Attach(screen, bytes, bannerUri);
-                onComplete();
+                if (generations.TryGetValue(screen, out int latest) && latest == generation) Attach(screen, bytes, bannerUri);
+                Done();
             }, error =>
             {
                 Debug.LogError(error.Message);
-                onComplete();
+                Done();
             });
         }, error =>
         {
             Debug.LogError(error.Message);
-            onComplete();
+            Done();
         });
+    }
+
+    /// <summary>
+    /// Starts the banner for <paramref name="screen"/> beside the screen's own loading; the returned step, run
+    /// when the screen's data is in, completes once the banner is in or <see cref="ScreenWaitSeconds"/> later.
+    /// </summary>
+    public Action<Action> LoadBeside(Component screen)
+    {
+        bool arrived = false;
+        Action? waiting = null;
+        SetBannerData(() =>
+        {
+            arrived = true;
+            var next = waiting;
+            waiting = null;
+            next?.Invoke();
+        }, screen);
+        return next =>
+        {
+            if (arrived)
+            {
+                next();
+                return;
+            }
+            waiting = next;
+            StartCoroutine(GiveUpOn(screen, () =>
+            {
+                if (waiting == null) return;
+                waiting = null;
+                // Too late for this showing.
+                if (!screen.IsDestroyed && generations.ContainsKey(screen)) generations[screen]++;
+                next();
+            }));
+        };
+    }
+
+    private static System.Collections.IEnumerator GiveUpOn(Component screen, Action giveUp)
+    {
+        float start = Time.RealtimeSinceStartup;
+        while (Time.RealtimeSinceStartup - start < ScreenWaitSeconds && !screen.IsDestroyed) yield return null;
+        giveUp();
     }
 
     private void Attach(Component screen, byte[] bytes, string bannerUri)
@@ -59,11 +131,25 @@ public class BannerDataLoader : OrvaneBehaviour
             foreach (var frame in image.Frames) frame.Texture.Release();
             return;
         }
+        // One banner per screen: the one of a load that this one outran goes.
+        var earlier = new List<BannerData>();
+        screen.GameObject.GetComponents(earlier);
+        foreach (var old in earlier) GameObject.Destroy(old);
         var data = screen.GameObject.AddComponent<BannerData>();
         data.GifTexList.AddRange(image.Frames);
         data.LoopCount = image.LoopCount;
         data.BannerUri = bannerUri;
         bannerData = data;
+        // A screen already on show (a load started for it directly) takes it now; one still loading takes it when enabled.
+        if (screen.GameObject.ActiveInHierarchy)
+        {
+            foreach (var banner in screen.GameObject.GetComponentsInChildren<MenuBanner>())
+            {
+                if (!banner.Enabled || !banner.HasStarted) continue;
+                banner.SetBannerData();
+                banner.Play();
+            }
+        }
     }
 
     /// <summary>The path of a URL or of a server-relative reference, without query or fragment; null when it is no URL.</summary>

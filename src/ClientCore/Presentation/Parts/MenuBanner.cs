@@ -35,6 +35,9 @@ public class MenuBanner : OrvaneBehaviour
 
     public int NowLoopCount => nowLoopCount;
 
+    /// <summary>True once it has run its start; before that, its start takes the banner.</summary>
+    public bool HasStarted => started;
+
     protected override void Awake()
     {
         rawImage ??= GetComponent<RawImage>();

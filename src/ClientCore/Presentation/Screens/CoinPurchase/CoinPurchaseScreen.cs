@@ -37,10 +37,12 @@ public class CoinPurchaseScreen : VexaScreen
         if (screenTitleText != null) screenTitleText.Text = coinName + "を購入";
         if (ownedTitleText != null) ownedTitleText.Text = "現在の所持" + coinName + "：";
         if (ownedTitleUnitNameText != null) ownedTitleUnitNameText.Text = AppText.PaymentItemUnitName() ?? string.Empty;
+        // The banner is optional: it loads beside the screen's own data and is waited for only briefly.
+        var banner = BannerDataLoader.Instance.LoadBeside(this);
         new ActionSequencer()
             .Sync(UserStatusInitialize)
             .Sync(CoinListInitialize)
-            .Sync(complete => BannerDataLoader.Instance.SetBannerData(complete, this))
+            .Sync(banner)
             .Execute(() => ActivateAndReport(onInitComplete));
     }
 

@@ -50,9 +50,11 @@ public partial class SettingScreen : VexaScreen
 
     public override void DisplayScreen(Action onInitComplete)
     {
+        // The banner is optional: it loads beside the settings and is waited for only briefly.
+        var banner = BannerDataLoader.Instance.LoadBeside(this);
         new ActionSequencer()
             .Sync(LoadSettings)
-            .Sync(next => BannerDataLoader.Instance.SetBannerData(next, this))
+            .Sync(banner)
             .Execute(() => ActivateAndReport(onInitComplete));
     }
 

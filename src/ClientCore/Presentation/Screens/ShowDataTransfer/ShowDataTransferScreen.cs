@@ -33,9 +33,11 @@ public class ShowDataTransferScreen : VexaScreen
 
     public override void DisplayScreen(Action onInitComplete)
     {
+        // The banner is optional: it loads beside the account and is waited for only briefly.
+        var banner = BannerDataLoader.Instance.LoadBeside(this);
         new ActionSequencer()
             .Sync(SetTransferData)
-            .Sync(LoadBanner)
+            .Sync(banner)
             .Execute(() => ActivateAndReport(onInitComplete));
     }
 
@@ -65,9 +67,6 @@ public class ShowDataTransferScreen : VexaScreen
             copiedNotice?.SetActive(false);
         }
     }
-
-    /// <summary>The step completes whether or not a banner was found.</summary>
-    private void LoadBanner(Action next) => BannerDataLoader.Instance.SetBannerData(next, this);
 
     private void SetTransferData(Action next)
     {
