@@ -52,6 +52,8 @@ public sealed unsafe class DesktopHostTests
         Assert.Equal((540, 960), (frame.Width, frame.Height));
         Assert.Equal(SKColors.Blue, frame.GetPixel(20, 20));
         Assert.Equal(new SKColor(255, 182, 213), frame.GetPixel(500, 900));
+        // What the display was given is kept only by the window surface.
+        Assert.Equal(present == DesktopPresentMode.WindowSurface ? Color.Blue : null, host.PresentedPixel(20, 20));
         // The glyph is drawn: dark ink inside its box.
         int ink = 0;
         for (int y = 100; y < 300; y++)
@@ -150,10 +152,12 @@ public sealed unsafe class DesktopHostTests
         Assert.True(Application.QuitRequested);
     }
 
-    [DisplayFact]
-    public void Resizing_the_window_resizes_the_screen_and_the_frame_and_keeps_the_safe_area_insets()
+    [DisplayTheory]
+    [InlineData(DesktopPresentMode.WindowSurface)]
+    [InlineData(DesktopPresentMode.Texture)]
+    public void Resizing_the_window_resizes_the_screen_and_the_frame_and_keeps_the_safe_area_insets(DesktopPresentMode present)
     {
-        using var host = Open(new DesktopHostOptions { SafeAreaTop = 50, SafeAreaBottom = 30 });
+        using var host = Open(new DesktopHostOptions { SafeAreaTop = 50, SafeAreaBottom = 30, Present = present });
         host.RunFrame();
         Assert.Equal(new Rect(0, 30, 540, 880), Screen.SafeArea);
         int resized = 0;
@@ -165,6 +169,8 @@ public sealed unsafe class DesktopHostTests
         Assert.Equal(new Rect(0, 30, 360, 560), Screen.SafeArea);
         using var frame = SKBitmap.Decode(host.Screenshot());
         Assert.Equal((360, 640), (frame.Width, frame.Height));
+        Assert.Equal(SKColors.Blue, frame.GetPixel(20, 20));
+        Assert.Equal(new SKColor(255, 182, 213), frame.GetPixel(350, 630));
     }
 
     [DisplayFact]
