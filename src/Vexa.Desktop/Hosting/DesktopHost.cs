@@ -68,20 +68,9 @@ public sealed unsafe class DesktopHost : EngineHost
     private readonly DesktopHostOptions options;
     private readonly SkiaDrawContext context;
     private readonly List<InputEvent> translated = new(16);
+    private readonly Action<SKCanvas, int, int> drawScene;
     private SDL_Window* window;
-    private SDL_Renderer* renderer;
-    private SDL_Texture* texture;
-    private int textureWidth, textureHeight;
-    private DesktopPresentMode mode;
-    private SKSurface? backSurface;
-    private IntPtr backPixels;
-    private int backPitch, backWidth, backHeight;
-    private bool fullUpdate = true;
-    private SDL_Rect[] dirty = Array.Empty<SDL_Rect>();
-    private SKSurface? surface;
-    private SKCanvas? canvas;
-    private IntPtr surfacePixels;
-    private int surfacePitch;
+    private IWindowPresenter? presenter;
     private float pixelScale = 1f;
     private float scale = 1f;
     private bool captureNext;
@@ -99,6 +88,7 @@ public sealed unsafe class DesktopHost : EngineHost
             text = DesktopPlatform.TextEngine!;
         }
         context = new SkiaDrawContext(text);
+        drawScene = DrawScene;
 
         // The window surface is our own raster, sent in changed tiles. SDL would otherwise back it with a GL
         // renderer and load the whole GL stack (without a GPU, llvmpipe: some 90 MB resident) for no gain.
@@ -124,23 +114,16 @@ public sealed unsafe class DesktopHost : EngineHost
             SetIcon(this.options.Icon);
             SDL_ShowWindow(window);
             SDL_SyncWindow(window);
-            mode = this.options.Present;
-            if (mode == DesktopPresentMode.WindowSurface && !HasUsableWindowSurface())
+            var mode = this.options.Present;
+            if (mode == DesktopPresentMode.WindowSurface && !WindowSurfacePresenter.IsUsable(window))
             {
                 Application.Log("Window: no 32-bit window surface (" + SDL_GetError() + "); presenting through the SDL renderer.", string.Empty, LogType.Warning);
                 SDL_DestroyWindowSurface(window);
                 mode = DesktopPresentMode.Texture;
             }
-            if (mode == DesktopPresentMode.Texture)
-            {
-                renderer = SDL_CreateRenderer(window, this.options.RenderDriver);
-                if (renderer == null) throw new DesktopHostException("SDL could not create a renderer: " + SDL_GetError());
-                RendererName = SDL_GetRendererName(renderer) ?? "unknown";
-            }
-            else
-            {
-                RendererName = "window surface";
-            }
+            presenter = mode == DesktopPresentMode.Texture
+                ? new TexturePresenter(window, this.options.RenderDriver)
+                : new WindowSurfacePresenter(window);
             VideoDriver = SDL_GetCurrentVideoDriver() ?? "unknown";
             SDL_StartTextInput(window);
         }
@@ -178,13 +161,13 @@ public sealed unsafe class DesktopHost : EngineHost
     }
 
     /// <summary>How frames are presented (the window surface falls back to the texture when it is unusable).</summary>
-    public DesktopPresentMode PresentMode => mode;
+    public DesktopPresentMode PresentMode => presenter!.Mode;
 
     /// <summary>Pixels sent to the display by the last frame (the whole frame, or only its changed tiles).</summary>
-    public long LastPresentedPixels { get; private set; }
+    public long LastPresentedPixels => presenter?.LastPresentedPixels ?? 0;
 
     /// <summary>The SDL render driver in use ("software", "opengl", …), or "window surface".</summary>
-    public string RendererName { get; } = string.Empty;
+    public string RendererName => presenter?.RendererName ?? string.Empty;
 
     /// <summary>The SDL video driver in use ("x11", "wayland", …).</summary>
     public string VideoDriver { get; } = string.Empty;
@@ -212,14 +195,7 @@ public sealed unsafe class DesktopHost : EngineHost
     /// One pixel of the frame last presented, in surface pixels, read from the window's own framebuffer: what
     /// the display was given. Null when presenting through a texture (its pixels are not kept) or outside.
     /// </summary>
-    public Color? PresentedPixel(int x, int y)
-    {
-        if (mode != DesktopPresentMode.WindowSurface || window == null) return null;
-        var ws = SDL_GetWindowSurface(window);
-        if (ws == null || !IsBgrx(ws->format) || x < 0 || y < 0 || x >= ws->w || y >= ws->h) return null;
-        byte* p = (byte*)ws->pixels + y * ws->pitch + x * 4;
-        return Color.FromRgba32(p[2], p[1], p[0]);
-    }
+    public Color? PresentedPixel(int x, int y) => window == null ? null : presenter?.PresentedPixel(x, y);
 
     /// <summary>Reads SDL's queued events; input goes to <see cref="Input"/>, window events to Screen and Application.</summary>
     public void PumpEvents()
@@ -248,7 +224,7 @@ public sealed unsafe class DesktopHost : EngineHost
                 case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
                 case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
                     // The system may have lost what was on screen (an uncovered window): send the next frame whole.
-                    fullUpdate = true;
+                    presenter?.Invalidate();
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_ENTER_FULLSCREEN:
                     Screen.ReportFullScreen(true);
@@ -336,7 +312,7 @@ public sealed unsafe class DesktopHost : EngineHost
             float display = SDL_GetWindowDisplayScale(window);
             if (display > 0) scale = display;
         }
-        fullUpdate = true;
+        presenter?.Invalidate();
         int top = (int)MathF.Round(options.SafeAreaTop * scale), bottom = (int)MathF.Round(options.SafeAreaBottom * scale);
         Screen.SetSize(pw, ph, scale, SafeAreaFor(pw, ph, top, bottom));
     }
@@ -404,21 +380,11 @@ public sealed unsafe class DesktopHost : EngineHost
     protected override void Present()
     {
         ShowCursor(Cursor.Current);
-        if (mode == DesktopPresentMode.WindowSurface) PresentSurface();
-        else PresentTexture();
+        var frame = presenter!.Present(Screen.Width, Screen.Height, drawScene, captureNext);
+        if (captureNext) captured = frame;
         if (Frames == 1) Diagnostics.StartupTimeline.Mark("first frame presented");
         Diagnostics.StartupTimeline.FramePresented();
     }
-
-    private bool HasUsableWindowSurface()
-    {
-        var ws = SDL_GetWindowSurface(window);
-        return ws != null && IsBgrx(ws->format);
-    }
-
-    // Both keep bytes in the order B, G, R, X/A on little-endian machines: Skia's native 32-bit order here.
-    private static bool IsBgrx(SDL_PixelFormat f) =>
-        BitConverter.IsLittleEndian && (f == SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888 || f == SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888);
 
     private void DrawScene(SKCanvas target, int w, int h)
     {
@@ -431,180 +397,6 @@ public sealed unsafe class DesktopHost : EngineHost
         target.Flush();
     }
 
-    private const int TileWidth = 64, TileHeight = 32;
-
-    private void PresentSurface()
-    {
-        int w = Screen.Width, h = Screen.Height;
-        if (backSurface == null || backWidth != w || backHeight != h)
-        {
-            backSurface?.Dispose();
-            backSurface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Premul));
-            if (backSurface == null)
-            {
-                Application.Log($"Window: cannot create a {w}x{h} frame buffer.", string.Empty, LogType.Error);
-                return;
-            }
-            canvas = backSurface.Canvas;
-            backWidth = w;
-            backHeight = h;
-            using var pm = backSurface.PeekPixels();
-            backPixels = pm.GetPixels();
-            backPitch = pm.RowBytes;
-            fullUpdate = true;
-        }
-        DrawScene(canvas!, w, h);
-
-        var ws = SDL_GetWindowSurface(window);
-        if (ws == null || !IsBgrx(ws->format))
-        {
-            Application.Log("Window: the window surface went away: " + SDL_GetError(), string.Empty, LogType.Error);
-            return;
-        }
-        int cw = Math.Min(w, ws->w), ch = Math.Min(h, ws->h);
-        int tilesX = (cw + TileWidth - 1) / TileWidth, tilesY = (ch + TileHeight - 1) / TileHeight;
-        if (dirty.Length < tilesX * tilesY) dirty = new SDL_Rect[tilesX * tilesY];
-        int count = 0;
-        long sent = 0;
-        byte* src = (byte*)backPixels, dst = (byte*)ws->pixels;
-        int srcPitch = backPitch, dstPitch = ws->pitch;
-        bool full = fullUpdate || ws->w != w || ws->h != h;
-        for (int ty = 0; ty < tilesY; ty++)
-        {
-            int y0 = ty * TileHeight, y1 = Math.Min(ch, y0 + TileHeight);
-            int runStart = -1;
-            for (int tx = 0; tx <= tilesX; tx++)
-            {
-                bool changed = false;
-                if (tx < tilesX)
-                {
-                    int x0 = tx * TileWidth, bytes = (Math.Min(cw, x0 + TileWidth) - x0) * 4;
-                    for (int y = y0; y < y1 && !full; y++)
-                    {
-                        if (!new ReadOnlySpan<byte>(src + y * srcPitch + x0 * 4, bytes).SequenceEqual(new ReadOnlySpan<byte>(dst + y * dstPitch + x0 * 4, bytes)))
-                        {
-                            changed = true;
-                            break;
-                        }
-                    }
-                    changed |= full;
-                    if (changed)
-                    {
-                        for (int y = y0; y < y1; y++)
-                            new ReadOnlySpan<byte>(src + y * srcPitch + x0 * 4, bytes).CopyTo(new Span<byte>(dst + y * dstPitch + x0 * 4, bytes));
-                    }
-                }
-                // Neighbouring changed tiles of a row go out as one rectangle.
-                if (changed && runStart < 0) runStart = tx;
-                if (!changed && runStart >= 0)
-                {
-                    int rx = runStart * TileWidth, rw = Math.Min(cw, tx * TileWidth) - rx;
-                    dirty[count++] = new SDL_Rect { x = rx, y = y0, w = rw, h = y1 - y0 };
-                    sent += (long)rw * (y1 - y0);
-                    runStart = -1;
-                }
-            }
-        }
-        fullUpdate = false;
-        LastPresentedPixels = sent;
-        if (count > 0)
-        {
-            fixed (SDL_Rect* rects = dirty)
-            {
-                if (!SDL_UpdateWindowSurfaceRects(window, rects, count))
-                {
-                    fullUpdate = true;
-                    Application.Log("Window: presenting failed: " + SDL_GetError(), string.Empty, LogType.Warning);
-                }
-            }
-        }
-        if (captureNext) captured = ReadWindowSurface(ws);
-    }
-
-    private static byte[]? ReadWindowSurface(SDL_Surface* ws)
-    {
-        // The window's framebuffer has no meaningful alpha; the frame is opaque.
-        var info = new SKImageInfo(ws->w, ws->h, SKColorType.Bgra8888, SKAlphaType.Opaque);
-        using var pixmap = new SKPixmap(info, ws->pixels, ws->pitch);
-        using var data = SkiaOffscreenRenderer.EncodePng(pixmap);
-        return data?.ToArray();
-    }
-
-    private void PresentTexture()
-    {
-        int w = Screen.Width, h = Screen.Height;
-        if (texture == null || w != textureWidth || h != textureHeight) CreateTexture(w, h);
-        if (texture == null) return;
-
-        IntPtr pixels;
-        int pitch;
-        if (!SDL_LockTexture(texture, null, &pixels, &pitch))
-        {
-            Application.Log("Window: cannot lock the frame texture: " + SDL_GetError(), string.Empty, LogType.Error);
-            return;
-        }
-        try
-        {
-            // The renderer usually hands back the same buffer every frame; the surface over it is kept.
-            if (surface == null || pixels != surfacePixels || pitch != surfacePitch)
-            {
-                surface?.Dispose();
-                surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Premul), pixels, pitch);
-                canvas = surface?.Canvas;
-                surfacePixels = pixels;
-                surfacePitch = pitch;
-            }
-            if (canvas != null) DrawScene(canvas, w, h);
-        }
-        finally
-        {
-            SDL_UnlockTexture(texture);
-        }
-
-        SDL_RenderTexture(renderer, texture, null, null);
-        if (captureNext) captured = ReadBack();
-        SDL_RenderPresent(renderer);
-        LastPresentedPixels = (long)w * h;
-    }
-
-    private void CreateTexture(int w, int h)
-    {
-        surface?.Dispose();
-        surface = null;
-        canvas = null;
-        if (texture != null) SDL_DestroyTexture(texture);
-        texture = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, w, h);
-        if (texture == null)
-        {
-            Application.Log($"Window: cannot create a {w}x{h} frame texture: " + SDL_GetError(), string.Empty, LogType.Error);
-            return;
-        }
-        SDL_SetTextureBlendMode(texture, SDL_BlendMode.SDL_BLENDMODE_NONE);
-        textureWidth = w;
-        textureHeight = h;
-    }
-
-    private byte[]? ReadBack()
-    {
-        var raw = SDL_RenderReadPixels(renderer, null);
-        if (raw == null) return null;
-        var rgba = SDL_ConvertSurface(raw, SDL_PIXELFORMAT_RGBA32);
-        SDL_DestroySurface(raw);
-        if (rgba == null) return null;
-        try
-        {
-            // The window is opaque; some back buffers carry no alpha at all.
-            var info = new SKImageInfo(rgba->w, rgba->h, SKColorType.Rgba8888, SKAlphaType.Opaque);
-            using var pixmap = new SKPixmap(info, rgba->pixels, rgba->pitch);
-            using var data = SkiaOffscreenRenderer.EncodePng(pixmap);
-            return data?.ToArray();
-        }
-        finally
-        {
-            SDL_DestroySurface(rgba);
-        }
-    }
-
     private void ReleaseSdl()
     {
         foreach (var c in cursors.Values)
@@ -612,15 +404,8 @@ public sealed unsafe class DesktopHost : EngineHost
             if (c != IntPtr.Zero) SDL_DestroyCursor((SDL_Cursor*)c);
         }
         cursors.Clear();
-        surface?.Dispose();
-        surface = null;
-        backSurface?.Dispose();
-        backSurface = null;
-        canvas = null;
-        if (texture != null) SDL_DestroyTexture(texture);
-        texture = null;
-        if (renderer != null) SDL_DestroyRenderer(renderer);
-        renderer = null;
+        presenter?.Dispose();
+        presenter = null;
         if (window != null)
         {
             SDL_StopTextInput(window);
