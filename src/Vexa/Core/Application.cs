@@ -68,8 +68,11 @@ public static class Application
     }
 
     /// <summary>How the engine reports an exception it caught in a callback or routine.</summary>
-    public static void ReportException(Exception e) =>
+    public static void ReportException(Exception e)
+    {
+        Hosting.Engine.ReportCaught(e);
         Log(e.GetType().Name + ": " + e.Message, e.StackTrace ?? string.Empty, LogType.Exception);
+    }
 
     /// <summary>Called by hosts when the window gains or loses focus; the scene forwards it to components.</summary>
     public static void SetFocus(bool focused)

@@ -30,6 +30,23 @@ public static class Engine
         if (current) ResetGlobals();
     }
 
+    /// <summary>
+    /// Every exception the engine caught in a component callback, routine or queued action, on the thread that
+    /// caught it. Unlike the application's log event it outlives resets, so a harness can watch whole runs.
+    /// </summary>
+    public static event Action<Exception>? ExceptionCaught;
+
+    internal static void ReportCaught(Exception e)
+    {
+        var handlers = ExceptionCaught;
+        if (handlers == null) return;
+        foreach (Action<Exception> h in handlers.GetInvocationList())
+        {
+            try { h(e); }
+            catch { /* a broken watcher must not take the frame down */ }
+        }
+    }
+
     public static void ResetGlobals()
     {
         Services.Reset();

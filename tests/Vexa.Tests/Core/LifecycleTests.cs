@@ -39,6 +39,10 @@ public class Probe : Component
     protected internal override void OnDestroy() => Add("OnDestroy");
 }
 
+public sealed class Marker : Component
+{
+}
+
 public sealed class Thrower : Component
 {
     public int Updates { get; private set; }
@@ -158,11 +162,11 @@ public class LifecycleTests : IDisposable
     public void DestroyingAComponentRemovesOnlyItAtFrameEnd()
     {
         var p = Make("x");
-        var other = p.GameObject.AddComponent<Thrower>();
+        var other = p.GameObject.AddComponent<Marker>();
         GameObject.Destroy(other);
-        Assert.Same(other, p.GameObject.GetComponent<Thrower>() ?? other);
+        Assert.Same(other, p.GameObject.GetComponent<Marker>() ?? other);
         host.Step();
-        Assert.Null(p.GameObject.GetComponent<Thrower>());
+        Assert.Null(p.GameObject.GetComponent<Marker>());
         Assert.False(p.IsDestroyed);
         Assert.True(other.IsDestroyed);
     }
@@ -193,6 +197,7 @@ public class LifecycleTests : IDisposable
     [Fact]
     public void AnExceptionInACallbackIsLoggedAndTheFrameGoesOn()
     {
+        using var expected = CaughtEngineExceptions.Expect();
         var reports = new List<(string Condition, LogType Type)>();
         Application.LogMessageReceived += (c, _, t) => reports.Add((c, t));
         var thrower = new GameObject("bad").AddComponent<Thrower>();
@@ -206,11 +211,13 @@ public class LifecycleTests : IDisposable
         Assert.Equal(2, reports.Count);
         Assert.All(reports, r => Assert.Equal(LogType.Exception, r.Type));
         Assert.Contains("update failed", reports[0].Condition);
+        Assert.Equal(2, expected.Caught.Count);
     }
 
     [Fact]
     public void ExceptionsInAwakeOnEnableAndSystemsAreLoggedAndNothingElseStops()
     {
+        using var expected = CaughtEngineExceptions.Expect();
         var reports = new List<string>();
         Application.LogMessageReceived += (c, _, t) =>
         {
@@ -225,6 +232,7 @@ public class LifecycleTests : IDisposable
         Assert.Equal(new[] { "x:Start", "x:Update", "x:LateUpdate" }, log);
         Assert.True(bad.Enabled);
         Assert.Equal(new[] { "InvalidOperationException: awake", "InvalidOperationException: enable", "InvalidOperationException: system" }, reports);
+        Assert.Equal(new[] { "awake", "enable", "system" }, expected.Caught.Select(e => e.Message));
     }
 
     private sealed class ThrowsOnWake : Component
@@ -498,6 +506,7 @@ public class RoutineTests : IDisposable
     [Fact]
     public void AnExceptionInARoutineIsLoggedAndEndsOnlyThatRoutine()
     {
+        using var expected = CaughtEngineExceptions.Expect();
         var reports = new List<LogType>();
         Application.LogMessageReceived += (_, _, t) => reports.Add(t);
         int healthy = 0;
@@ -520,6 +529,7 @@ public class RoutineTests : IDisposable
         Assert.True(bad.IsDone);
         Assert.Equal(new[] { LogType.Exception }, reports);
         Assert.Equal(4, healthy);
+        Assert.Equal("routine failed", Assert.Single(expected.Caught).Message);
     }
 
     [Fact]

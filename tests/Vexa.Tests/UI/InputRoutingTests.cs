@@ -108,6 +108,7 @@ public class InputRoutingTests
     public void ListenersAccumulateInOrderAndAThrowingOneDoesNotStopTheOthers()
     {
         using var f = new UIFixture();
+        using var expected = CaughtEngineExceptions.Expect();
         var reports = new List<LogType>();
         Application.LogMessageReceived += (_, _, t) => reports.Add(t);
         var order = new List<int>();
@@ -120,6 +121,7 @@ public class InputRoutingTests
         f.Host.Step();
         Assert.Equal(new[] { 1, 3 }, order);
         Assert.Equal(new[] { LogType.Exception }, reports);
+        Assert.Equal("listener failed", Assert.Single(expected.Caught).Message);
     }
 
     [Fact]
