@@ -72,11 +72,16 @@ public class BootChainTests
     {
         using var bed = ShellBed.Start();
         Assert.True(bed.StepUntil(() => bed.PageShown));
-        new GameObject("Faulty").AddComponent<Faulty>();
+        using var expected = CaughtEngineExceptions.Expect();
+        var faulty = new GameObject("Faulty");
+        faulty.AddComponent<Faulty>();
         Assert.True(bed.StepUntil(() => bed.Parts.ErrorScreen.IsOpenedPopup));
         Assert.NotNull(bed.Parts.ErrorScreen.GameObject.GetComponentInChildren<UnknownErrorPopup>());
         Assert.True(bed.StepUntil(() => File.Exists(Path.Combine(bed.Device, "cloud", "crash.log"))
             && File.ReadAllText(Path.Combine(bed.Device, "cloud", "crash.log")).Contains("Message: InvalidOperationException: broken part")));
+        GameObject.Destroy(faulty);
+        bed.StepUntil(() => faulty.IsDestroyed);
+        Assert.All(expected.Caught, e => Assert.Equal("broken part", e.Message));
     }
 
     private sealed class Faulty : Component
