@@ -11,12 +11,21 @@ using Vexa.Web;
 namespace Amarivo.Tests;
 
 /// <summary>The main scene as the shell builds it, on the headless host with a scripted page.</summary>
-public sealed class MainSceneTests
+public sealed class MainSceneTests : IDisposable
 {
-    private static (HeadlessHost Host, MainSceneParts Parts) Build(bool development = false)
+    private readonly string device = Path.Combine(Path.GetTempPath(), "amarivo-scene-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(device, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    private (HeadlessHost Host, MainSceneParts Parts) Build(bool development = false)
     {
         var host = new HeadlessHost(540, 960);
         DesktopPlatform.RegisterRendering();
+        // The sound manager reads the stored volume when it wakes.
+        DesktopPlatform.RegisterStorage(device);
         var parts = MainScene.Build(host.Scene, go => go.AddComponent<FakeWebView>(), development);
         return (host, parts);
     }
