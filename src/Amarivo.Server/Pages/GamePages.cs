@@ -22,7 +22,7 @@ internal static partial class GamePages
     public const string NativeMovie = "/native/movie";
 
     public const string SupportMail = "support@amarivo.invalid";
-    public const string StoreLink = "https://play.google.com/store/apps/details?id=orvane.sorvale";
+    public const string StoreLink = "https://play.google.com/store/apps/details?id=" + Catalogue.PackageName;
     public const string ForeignLink = "https://www.example.com/amarivo/";
 
     public static void Map(IEndpointRouteBuilder app)

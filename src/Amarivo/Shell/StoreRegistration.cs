@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Orvane.Config;
 using Orvane.Framework.Vexa;
 using Orvane.UseCase;
 using Vexa.Desktop;
@@ -9,18 +10,19 @@ namespace Amarivo.Shell;
 /// <summary>The local store of the coin products, set up from the settings file's "store" section.</summary>
 public static class StoreRegistration
 {
-    public const string PackageName = "orvane.sorvale";
+    /// <summary>The store's yen price (tax included) of each coin product; the store sets prices, the game does not.</summary>
+    public static readonly IReadOnlyDictionary<string, decimal> Prices = new Dictionary<string, decimal>
+    {
+        ["sorvale00001"] = 120m, ["sorvale00002"] = 370m, ["sorvale00003"] = 610m, ["sorvale00004"] = 1220m,
+        ["sorvale00005"] = 3680m, ["sorvale00006"] = 6100m, ["sorvale00007"] = 9800m,
+    };
 
-    /// <summary>The store's console listing: product id, title and yen price (tax included).</summary>
+    /// <summary>The store's console listing: the game's coin products, each titled as its coin button names it.</summary>
     public static readonly IReadOnlyList<LocalStoreProduct> Catalogue =
     [
-        new("sorvale00001", "大判 100枚", 120m),
-        new("sorvale00002", "大判 300枚", 370m),
-        new("sorvale00003", "大判 500枚", 610m),
-        new("sorvale00004", "大判 1000枚", 1220m),
-        new("sorvale00005", "大判 3000枚", 3680m),
-        new("sorvale00006", "大判 5000枚", 6100m),
-        new("sorvale00007", "大判 9000枚", 9800m),
+        .. AppConfig.Purchase.Products.Keys
+            .Where(AppConfig.Purchase.Gifts.ContainsKey)
+            .Select(id => new LocalStoreProduct(id, $"{AppTextFormats.PaymentItemName} {AppConfig.Purchase.Gifts[id]}{AppTextFormats.PaymentItemUnitName}", Prices[id])),
     ];
 
     /// <summary>The player's account as my page shows it ("ID sg_…"), once the game has one.</summary>
@@ -36,7 +38,7 @@ public static class StoreRegistration
         {
             DeviceFolder = deviceFolder,
             Catalogue = Catalogue,
-            PackageName = PackageName,
+            PackageName = AppConfig.ApplicationId,
             AppName = "Amarivo",
             Settings = settings,
             GameAccount = GameAccountName,
