@@ -48,4 +48,42 @@ public sealed class MainSceneTests : IDisposable
         var row = viewer.GameObject.Parent!;
         Assert.Contains(row.GetComponentsInChildren<Label>(includeInactive: true), l => l.Text == SettingScreenScene.MemoryLabel);
     }
+
+    [Fact]
+    public void Native_buttons_sound_the_pages_tap_while_effects_are_on_and_the_effects_switch_decides_for_itself()
+    {
+        var (host, _) = Build();
+        using var _h = host;
+        var taps = host.Scene.FindObjectsOfType<NativeTapSound>().Single();
+        var heard = new List<string>();
+        taps.play = heard.Add;
+        var canvas = new GameObject(host.Scene, "TestCanvas");
+        canvas.AddComponent<Canvas>().SortOrder = 30000;
+        var button = Widgets.Button(canvas, "OK", () => { }, "Button");
+        button.RectTransform.Place(new System.Numerics.Vector2(0.5f, 0.75f), new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(300, 120));
+        var effects = Widgets.Toggle(canvas, "効果音", null, true, "Effects");
+        effects.RectTransform.Place(new System.Numerics.Vector2(0.5f, 0.25f), new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(300, 120));
+        effects.OnValueChanged.AddListener(on => taps.EffectsOn = on);
+        taps.effectsSwitch = effects;
+        host.Step();
+
+        void Tap(Selectable s)
+        {
+            var c = s.RectTransform.ScreenRect.Center;
+            host.Click(c.X, c.Y);
+            host.Step();
+        }
+
+        // (what is tapped, sound heard): effects on, switched off (silent), off, switched on (heard), disabled.
+        Tap(button);
+        Assert.Equal(["se_tap"], heard);
+        Tap(effects);
+        Tap(button);
+        Assert.Equal(["se_tap"], heard);
+        Tap(effects);
+        Assert.Equal(["se_tap", "se_tap"], heard);
+        button.Interactable = false;
+        Tap(button);
+        Assert.Equal(["se_tap", "se_tap"], heard);
+    }
 }

@@ -1,3 +1,4 @@
+using Amarivo.Shell;
 using Orvane.Presentation.Parts;
 using Orvane.Presentation.Screens.Main;
 using Orvane.Presentation.Screens.Setting;
@@ -38,6 +39,11 @@ public class SettingScreenEndToEndTests
                 screen.bgmVolumeSlider.Value = 30;
                 Assert.Equal(0.3f, SoundManager.Instance.AudioBgm.Volume, 3);
                 screen.voiceToggle.IsOn = false;
+                // Native taps follow the effects switch at once.
+                var taps = bed.Host.Scene.FindObjectOfType<NativeTapSound>()!;
+                Assert.True(taps.EffectsOn);
+                screen.seToggle!.IsOn = false;
+                Assert.False(taps.EffectsOn);
                 Choice<SpeedSelector>(screen, s => s.speedOption == screen.autoPlaySpeed && s.speed == SettingScreen.Speed.Fast).IsOn = true;
                 Choice<AvatarDefaultViewSelector>(screen, s => s.TargetAvatarDefaultView == SettingScreen.AvatarDefaultView.Exterior).IsOn = true;
 
@@ -53,11 +59,13 @@ public class SettingScreenEndToEndTests
             {
                 Assert.True(bed.StepUntil(() => bed.PageShown && WebViewScreen.UserAgent.IsSet), "the first page was not shown after the restart");
                 Assert.Equal(0.3f, SoundManager.Instance.AudioBgm.Volume, 3);
+                // The next start reads the switch from the server before any native screen opened.
+                Assert.True(bed.StepUntil(() => !bed.Host.Scene.FindObjectOfType<NativeTapSound>()!.EffectsOn), "native taps still sound with effects off");
                 bed.Parts.DeepLinks.Deliver("sorvale-app://open?openPath=native%2Fsetting");
                 var screen = Opened(bed);
                 Assert.Equal(0.3f, screen.bgmVolumeSlider!.NormalizedValue, 3);
                 Assert.False(screen.voiceToggle!.IsOn);
-                Assert.True(screen.seToggle!.IsOn);
+                Assert.False(screen.seToggle!.IsOn);
                 Assert.Equal(SettingScreen.Speed.Fast, screen.autoPlaySpeed!.Speed);
                 Assert.True(bed.StepUntil(() => Choice<SpeedSelector>(screen, s => s.speedOption == screen.autoPlaySpeed && s.speed == SettingScreen.Speed.Fast).IsOn));
                 Assert.True(Choice<AvatarDefaultViewSelector>(screen, s => s.TargetAvatarDefaultView == SettingScreen.AvatarDefaultView.Exterior).IsOn);

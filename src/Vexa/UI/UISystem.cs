@@ -34,6 +34,9 @@ public sealed class UISystem : ISceneSystem
         scene.HierarchyChanged += OnHierarchyChanged;
     }
 
+    /// <summary>A pointer click is about to be delivered to the element on this object (it is as the player tapped it).</summary>
+    public event Action<GameObject>? Clicked;
+
     /// <summary>The scene's UI system, added on first use (every UI element does this when it wakes).</summary>
     public static UISystem EnsureFor(Scene scene)
     {
@@ -411,6 +414,11 @@ public sealed class UISystem : ISceneSystem
             var now = FindHandler<IPointerClickHandler>(Raycast(pos)?.GameObject);
             if (ReferenceEquals(now, clickHandler))
             {
+                if (clickHandler is Component clicked && Clicked is { } handlers)
+                {
+                    try { handlers(clicked.GameObject); }
+                    catch (Exception e) { Application.ReportException(e); }
+                }
                 try { clickHandler.OnPointerClick(data); }
                 catch (Exception e) { Application.ReportException(e); }
             }
