@@ -109,7 +109,6 @@ public sealed unsafe class DesktopHost : EngineHost
             if (this.options.FullScreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
             window = SDL_CreateWindow(this.options.Title, Math.Max(1, this.options.Width), Math.Max(1, this.options.Height), flags);
             if (window == null) throw new DesktopHostException("SDL could not open a window: " + SDL_GetError());
-            SDL_SetWindowMinimumSize(window, 180, 320);
             FitToScale();
             SetIcon(this.options.Icon);
             SDL_ShowWindow(window);
@@ -261,10 +260,32 @@ public sealed unsafe class DesktopHost : EngineHost
         if (density <= 0) density = 1;
         if (display <= 0) display = density;
         scale = options.Scale is > 0 and var forced ? forced : display;
+        var usable = UsableArea();
+        minimum = MinimumSizeFor(options.Width, options.Height, scale / density, usable);
+        SDL_SetWindowMinimumSize(window, minimum.W, minimum.H);
         if (options.FullScreen) return;
-        var (w, h) = WindowSizeFor(options.Width, options.Height, scale / density, UsableArea());
+        var (w, h) = WindowSizeFor(options.Width, options.Height, scale / density, usable);
         SDL_SetWindowSize(window, w, h);
         SDL_SyncWindow(window);
+    }
+
+    private (int W, int H) minimum = (1, 1);
+
+    /// <summary>The smallest window, in window coordinates; below it the game's text would be too small to read.</summary>
+    public (int W, int H) MinimumSize => minimum;
+
+    /// <summary>The share of the configured size the window may shrink to: two thirds of the phone.</summary>
+    public const float MinimumShare = 2f / 3f;
+
+    /// <summary>
+    /// The minimum window size for a configured size at <paramref name="factor"/>: <see cref="MinimumShare"/> of
+    /// it, never more than the window the display has room for.
+    /// </summary>
+    public static (int W, int H) MinimumSizeFor(int width, int height, float factor, (int W, int H)? usable)
+    {
+        var room = WindowSizeFor(width, height, factor, usable);
+        int w = (int)MathF.Round(Math.Max(1, width) * factor * MinimumShare), h = (int)MathF.Round(Math.Max(1, height) * factor * MinimumShare);
+        return (Math.Max(1, Math.Min(w, room.W)), Math.Max(1, Math.Min(h, room.H)));
     }
 
     private (int W, int H)? UsableArea()
@@ -301,8 +322,16 @@ public sealed unsafe class DesktopHost : EngineHost
     private void UpdateSize()
     {
         int pw, ph, lw, lh;
-        SDL_GetWindowSizeInPixels(window, &pw, &ph);
         SDL_GetWindowSize(window, &lw, &lh);
+        // Where nothing enforces the minimum (no window manager, a tool resizing the window), the window takes it back.
+        if (!Screen.FullScreen && lw > 0 && lh > 0 && (lw < minimum.W || lh < minimum.H)
+            && (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) == 0)
+        {
+            SDL_SetWindowSize(window, Math.Max(lw, minimum.W), Math.Max(lh, minimum.H));
+            SDL_SyncWindow(window);
+            SDL_GetWindowSize(window, &lw, &lh);
+        }
+        SDL_GetWindowSizeInPixels(window, &pw, &ph);
         pw = Math.Max(1, pw);
         ph = Math.Max(1, ph);
         pixelScale = lw > 0 ? pw / (float)lw : 1f;

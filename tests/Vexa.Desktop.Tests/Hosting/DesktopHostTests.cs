@@ -171,6 +171,13 @@ public sealed unsafe class DesktopHostTests
         Assert.Equal((360, 640), (frame.Width, frame.Height));
         Assert.Equal(SKColors.Blue, frame.GetPixel(20, 20));
         Assert.Equal(new SKColor(255, 182, 213), frame.GetPixel(350, 630));
+
+        // Smaller than the minimum, the window does not go.
+        Assert.Equal((360, 640), host.MinimumSize);
+        SDL_SetWindowSize(host.Window, 200, 300);
+        SDL_SyncWindow(host.Window);
+        for (int i = 0; i < 10; i++) host.RunFrame();
+        Assert.True(Screen.Width >= 360 && Screen.Height >= 640, $"the window shrank to {Screen.Width}x{Screen.Height}");
     }
 
     [DisplayFact]

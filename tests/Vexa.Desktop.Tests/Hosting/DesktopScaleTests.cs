@@ -21,6 +21,17 @@ public sealed class DesktopScaleTests
         Assert.Equal((w, h), DesktopHost.WindowSizeFor(540, 960, factor, usable));
     }
 
+    [Theory]
+    [InlineData(1f, 0, 0, 360, 640)] // two thirds of the phone
+    [InlineData(2f, 2560, 2100, 720, 1280)] // grows with the scale
+    [InlineData(2f, 1280, 1024, 554, 984)] // never more than the window the display has room for
+    [InlineData(1f, 1024, 600, 315, 560)]
+    public void The_window_keeps_a_minimum_size_that_fits_the_display(float factor, int usableW, int usableH, int w, int h)
+    {
+        (int, int)? usable = usableW > 0 ? (usableW, usableH) : null;
+        Assert.Equal((w, h), DesktopHost.MinimumSizeFor(540, 960, factor, usable));
+    }
+
     [DisplayTheory]
     [InlineData(1.5f)]
     [InlineData(2f)]
