@@ -9,7 +9,8 @@ namespace EndToEnd.Tests;
 /// child shell on a device folder, in one of two modes:
 /// "buy DIR STEP" opens the coin shop, buys the 500-coin product on the sheet and freezes at STEP of the
 /// store (printing "at STEP") until it is killed; "recover DIR" starts again, waits until the store has no
-/// unfinished purchase and prints "coins=N pending=M".
+/// unfinished purchase and prints "coins=N pending=M". "boot DIR" boots the game, prints "chromium PID" and waits
+/// to be killed; "probe FFPROBE FILE" opens a video with that ffprobe, prints "probing" and waits.
 /// </summary>
 public static class ChildShell
 {
@@ -17,6 +18,8 @@ public static class ChildShell
     {
         if (args.Length == 3 && args[0] == "buy") return Buy(args[1], Enum.Parse<LocalStoreStep>(args[2]));
         if (args.Length == 2 && args[0] == "recover") return Recover(args[1]);
+        if (args.Length == 2 && args[0] == "boot") return Boot(args[1]);
+        if (args.Length == 3 && args[0] == "probe") return Probe(args[1], args[2]);
         return 64;
     }
 
@@ -35,6 +38,26 @@ public static class ChildShell
         if (!bed.StepUntil(() => store.Sheet != null, 60)) return 2;
         store.Sheet!.Confirm();
         bed.StepFor(60);
+        return 3;
+    }
+
+    private static int Boot(string device)
+    {
+        var bed = ShellBed.Start(device: device, keepDevice: true);
+        if (!bed.StepUntil(() => bed.PageShown, 90)) return 2;
+        Console.Out.WriteLine("chromium " + bed.Env.Browser!.BrowserProcessId);
+        Console.Out.Flush();
+        Thread.Sleep(Timeout.Infinite);
+        return 3;
+    }
+
+    private static int Probe(string ffprobe, string file)
+    {
+        var platform = new Vexa.Desktop.Video.FfmpegVideoPlatform(ffprobe: ffprobe) { ProbeTimeout = TimeSpan.FromHours(1) };
+        using var stream = platform.Open(file, Vexa.Audio.VirtualAudioBackend.Install());
+        Console.Out.WriteLine("probing");
+        Console.Out.Flush();
+        Thread.Sleep(Timeout.Infinite);
         return 3;
     }
 

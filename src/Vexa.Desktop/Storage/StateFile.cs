@@ -43,6 +43,19 @@ public static class StateFile
         return false;
     }
 
+    /// <summary>True for a regular file, also one reached through links (a FIFO, a device or a folder is none).</summary>
+    public static bool IsRegularFile(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return File.Exists(path);
+        var buffer = new byte[256];
+        int rc;
+        unsafe
+        {
+            fixed (byte* b = buffer) rc = statx(AtFdCwd, path, 0, StatxType, b);
+        }
+        return rc == 0 && (BitConverter.ToUInt16(buffer, 28) & SIfmt) == SIfreg;
+    }
+
     /// <summary>Why the file must not be read, or null; a missing file is no problem (the read reports it).</summary>
     private static string? Refusal(string path) => Refusal(path, out _);
 

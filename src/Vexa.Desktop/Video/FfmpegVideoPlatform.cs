@@ -53,34 +53,52 @@ public sealed class FfmpegVideoPlatform : IVideoPlatform
             return new FailedVideoStream("ffmpeg is not installed");
         }
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) return new FailedVideoStream("no such file: " + path);
+        // A FIFO or a device would keep the decoder waiting for data that never comes.
+        if (!Storage.StateFile.IsRegularFile(path)) return new FailedVideoStream("not a regular file: " + path);
         return new FfmpegVideoStream(this, path, audio);
     }
 
+    /// <summary>The longest ffprobe may take to read a file's streams; then it is killed and the playback fails.</summary>
+    public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Reads the first picture stream and whether there is sound; null with <paramref name="error"/> when ffprobe cannot read the file.</summary>
-    internal VideoInfo? Probe(string path, out string error)
+    internal VideoInfo? Probe(string path, out string error, CancellationToken cancel = default)
     {
         error = string.Empty;
-        var psi = new ProcessStartInfo(FfprobePath!)
+        var (program, args) = ChildLifetime.Tied(FfprobePath!, ["-v", "error", "-print_format", "json", "-show_entries",
+            "stream=codec_type,width,height,r_frame_rate,avg_frame_rate,duration:format=duration", "--", path]);
+        var psi = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-v", "error", "-print_format", "json", "-show_entries",
-                     "stream=codec_type,width,height,r_frame_rate,avg_frame_rate,duration:format=duration", "--", path })
-            psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();
-        var errTask = p.StandardError.ReadToEndAsync();
-        string json = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(30_000))
+        // Both outputs are read while the limit runs: a file that never gives data (a FIFO) must not stall before it.
+        var outTask = p.StandardOutput.ReadToEndAsync(CancellationToken.None);
+        var errTask = p.StandardError.ReadToEndAsync(CancellationToken.None);
+        bool exited;
+        try
         {
-            try { p.Kill(); } catch (InvalidOperationException) { }
-            error = "ffprobe did not answer";
+            exited = p.WaitForExitAsync(cancel).Wait(ProbeTimeout);
+        }
+        catch (AggregateException e) when (e.InnerException is OperationCanceledException)
+        {
+            exited = false;
+        }
+        if (!exited)
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.WaitForExit();
+            error = cancel.IsCancellationRequested ? "the playback was closed" : $"ffprobe did not answer within {ProbeTimeout.TotalSeconds:0} s";
             return null;
         }
-        string err = errTask.Result.Trim();
+        p.WaitForExit();
+        string json = outTask.GetAwaiter().GetResult();
+        string err = errTask.GetAwaiter().GetResult().Trim();
         if (p.ExitCode != 0)
         {
             error = err.Length > 0 ? LastLine(err) : "ffprobe failed with exit code " + p.ExitCode;

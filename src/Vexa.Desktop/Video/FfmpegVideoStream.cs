@@ -31,6 +31,7 @@ public sealed class FfmpegVideoStream : IVideoStream
     private readonly Stack<IntPtr> freeBuffers = new();
     private readonly StringBuilder errors = new();
     private readonly Stopwatch sinceProgress = Stopwatch.StartNew();
+    private readonly CancellationTokenSource closed = new();
     private IAudioStream? sound;
     private PipeSpawn.Child? child;
     private VideoInfo info;
@@ -112,7 +113,7 @@ public sealed class FfmpegVideoStream : IVideoStream
     {
         try
         {
-            var probed = platform.Probe(path, out var probeError);
+            var probed = platform.Probe(path, out var probeError, closed.Token);
             if (probed is not { } v)
             {
                 Fail(probeError);
@@ -144,7 +145,9 @@ public sealed class FfmpegVideoStream : IVideoStream
                 {
                     audioEnded = true;
                 }
-                child = PipeSpawn.Start(platform.FfmpegPath!, args, fd3FromChild: true);
+                // Tied to this thread, which reads the child to its end and reaps it.
+                var (program, tiedArgs) = ChildLifetime.Tied(platform.FfmpegPath!, args);
+                child = PipeSpawn.Start(program, tiedArgs, fd3FromChild: true);
             }
             var errorReader = new Thread(() => PipeSpawn.KeepTail(child.Errors, errors, 8192)) { IsBackground = true, Name = "video errors" };
             errorReader.Start();
@@ -465,6 +468,7 @@ public sealed class FfmpegVideoStream : IVideoStream
         {
             if (disposed) return;
             disposed = true;
+            closed.Cancel();
             c = child;
             while (decoded.Count > 0) ReturnLocked(decoded.Dequeue().Buffer);
             foreach (var b in freeBuffers) FreeBuffer(b);

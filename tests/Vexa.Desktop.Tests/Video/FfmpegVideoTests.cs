@@ -145,15 +145,22 @@ public sealed class FfmpegVideoTests : IDisposable
         Garbage,
         Missing,
         NoFfmpeg,
+        Fifo,
     }
 
     [Theory]
     [InlineData(Broken.Garbage)]
     [InlineData(Broken.Missing)]
     [InlineData(Broken.NoFfmpeg)]
+    [InlineData(Broken.Fifo)]
     public void AFileThatCannotBePlayedEndsOnceWithAClearLogLine(Broken kind)
     {
         string path = Path.Combine(folder, "broken.mp4");
+        if (kind == Broken.Fifo)
+        {
+            using var mkfifo = Process.Start("mkfifo", [path]);
+            mkfifo.WaitForExit();
+        }
         if (kind == Broken.Garbage) File.WriteAllBytes(path, Enumerable.Range(0, 50_000).Select(i => (byte)(i * 7919 % 251)).ToArray());
         if (kind == Broken.NoFfmpeg) path = Clip(true);
         var platform = kind == Broken.NoFfmpeg ? new FfmpegVideoPlatform(ffmpeg: Path.Combine(folder, "no-ffmpeg")) : new FfmpegVideoPlatform();
@@ -174,6 +181,35 @@ public sealed class FfmpegVideoTests : IDisposable
             Assert.Equal(kind == Broken.NoFfmpeg ? 1 : 0, log.Count(l => l.Contains("not found on PATH", StringComparison.Ordinal)));
         }
         Assert.Empty(ChildFfmpegs());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void AProbeThatNeverAnswersIsEndedByItsLimitOrWhenThePlaybackCloses(bool closeFirst)
+    {
+        // An ffprobe that never answers, as one reading a file on a hung mount would.
+        var pidFile = Path.Combine(folder, "probe.pid");
+        var fake = Path.Combine(folder, "ffprobe");
+        File.WriteAllText(fake, $"#!/bin/sh\necho $$ > '{pidFile}'\nexec sleep 600\n");
+        File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var platform = new FfmpegVideoPlatform(ffprobe: fake) { ProbeTimeout = closeFirst ? TimeSpan.FromMinutes(10) : TimeSpan.FromSeconds(1) };
+        var (player, ends) = Player(Clip(false), platform);
+        player.Play();
+        var sw = Stopwatch.StartNew();
+        while (!File.Exists(pidFile) && sw.Elapsed < DecodeWait) host.Step(Step);
+        int pid = int.Parse(File.ReadAllText(pidFile).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        if (closeFirst) player.Stop();
+        sw.Restart();
+        while (Directory.Exists("/proc/" + pid) && sw.Elapsed < DecodeWait) host.Step(Step);
+        Assert.False(Directory.Exists("/proc/" + pid), "ffprobe is still running");
+        if (!closeFirst)
+        {
+            while (ends.Count == 0 && sw.Elapsed < DecodeWait) host.Step(Step);
+            Assert.Single(ends);
+            lock (log) Assert.Contains(log, l => l.Contains("ffprobe did not answer", StringComparison.Ordinal));
+        }
     }
 
     /// <summary>ffmpeg processes whose parent is this test process.</summary>
