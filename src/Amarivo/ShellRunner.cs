@@ -12,6 +12,11 @@ namespace Amarivo;
 /// <summary>What the shell shows: builds itself into the scene and says when it has settled for a screenshot.</summary>
 public interface IShellContent
 {
+    /// <summary>Called before the host (the window) starts: work that needs no engine can begin beside it.</summary>
+    void Prepare(ShellOptions options)
+    {
+    }
+
     void Build(Scene scene, ShellOptions options);
 
     /// <summary>True once nothing the content is doing would still change the frame (intro animations done, data shown).</summary>
@@ -111,6 +116,7 @@ public static class ShellRunner
 
     private static int RunContent(ShellOptions options, IShellContent content, TextWriter messages)
     {
+        content.Prepare(options);
         using var host = StartHost(options);
         Application.PersistentDataPath = options.DeviceFolder;
         content.Build(host.Scene, options);

@@ -19,15 +19,26 @@ public sealed class MainShellContent : IShellContent, IDisposable
 {
     private ShellEnvironment? environment;
     private SingleInstanceChannel? channel;
+    private Task<Amarivo.Server.ReferenceServer>? startingServer;
 
     public MainSceneParts? Parts { get; private set; }
 
     public ShellEnvironment? Environment => environment;
 
+    /// <summary>The in-process server (when no settings file is given) starts while the window opens.</summary>
+    public void Prepare(ShellOptions options)
+    {
+        if (options.SettingsFile != null || startingServer != null) return;
+        StartupTimeline.Mark("server starting");
+        startingServer = ShellEnvironment.StartServer(options.DeviceFolder);
+    }
+
     public void Build(Scene scene, ShellOptions options)
     {
         StartupTimeline.Mark("scene building");
         // Started off the main thread's context: the server's start-up must not wait on frames that are not running yet.
+        // From here on the environment owns the server begun in Prepare, and stops it if the start fails.
+        var starting = options.SettingsFile == null ? Interlocked.Exchange(ref startingServer, null) : null;
         try
         {
             environment = Task.Run(() => ShellEnvironment.StartAsync(new ShellStartOptions
@@ -36,10 +47,12 @@ public sealed class MainShellContent : IShellContent, IDisposable
                 SettingsPath = options.SettingsFile,
                 Log = options.Log,
                 DevTools = options.DevTools,
+                StartingServer = starting,
             })).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
         {
+            Stop(starting);
             Services.Reset();
             var what = options.SettingsFile != null ? "the settings file " + options.SettingsFile : "the reference server in " + options.DeviceFolder;
             var why = e is System.Text.Json.JsonException je
@@ -125,10 +138,26 @@ public sealed class MainShellContent : IShellContent, IDisposable
         return frame.Version > shownFrameVersion;
     }
 
+    /// <summary>Stops a server begun in <see cref="Prepare"/>, whatever became of its start (stopping twice is harmless).</summary>
+    private static void Stop(Task<Amarivo.Server.ReferenceServer>? started)
+    {
+        if (started == null) return;
+        try
+        {
+            Task.Run(async () => await (await started).DisposeAsync()).GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            // It did not start: nothing to stop, and its failure has been reported by the start that awaited it.
+        }
+    }
+
     public void Dispose()
     {
         channel?.Dispose();
         channel = null;
+        // Started for a build that never came (the window could not open).
+        Stop(Interlocked.Exchange(ref startingServer, null));
         if (environment != null)
         {
             var env = environment;

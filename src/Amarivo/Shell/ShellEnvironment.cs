@@ -32,6 +32,9 @@ public sealed record ShellStartOptions
     public bool Audio { get; init; } = true;
 
     public bool DesktopNotifications { get; init; } = true;
+
+    /// <summary>The in-process reference server, already starting (<see cref="ShellEnvironment.StartServer"/>); used when there is no settings file.</summary>
+    public Task<ReferenceServer>? StartingServer { get; init; }
 }
 
 /// <summary>The "shell" and "development" sections of the settings file.</summary>
@@ -165,11 +168,7 @@ public sealed class ShellEnvironment : IAsyncDisposable
             var settingsPath = options.SettingsPath;
             if (settingsPath == null)
             {
-                server = await ReferenceServer.StartAsync(new ReferenceServerOptions
-                {
-                    DataDirectory = Path.Combine(device, "reference-server"),
-                    Development = true,
-                }, cancellationToken);
+                server = await (options.StartingServer ?? StartServer(device, cancellationToken));
                 settingsPath = server.SettingsPath;
                 StartupTimeline.Mark("server started");
             }
@@ -191,6 +190,17 @@ public sealed class ShellEnvironment : IAsyncDisposable
     /// <summary>Why --devtools does not start: the endpoint it opens answers anyone on the machine, so only a development setup has it.</summary>
     public static string DevToolsRefused(string settingsPath) =>
         $"--devtools is for development only, and the settings file {Path.GetFullPath(settingsPath)} does not have \"development\": {{ \"enabled\": true }}.";
+
+    /// <summary>
+    /// Starts the in-process reference server of the device folder, off the calling thread. It needs nothing of
+    /// the engine, so it can start before the window opens and run beside it.
+    /// </summary>
+    public static Task<ReferenceServer> StartServer(string deviceFolder, CancellationToken cancellationToken = default) =>
+        Task.Run(() => ReferenceServer.StartAsync(new ReferenceServerOptions
+        {
+            DataDirectory = Path.Combine(Path.GetFullPath(deviceFolder), "reference-server"),
+            Development = true,
+        }, cancellationToken), cancellationToken);
 
     private void Register(ShellStartOptions options, ChromiumWebViewPlatform? browser)
     {
