@@ -1,138 +1,73 @@
-using System.Diagnostics;
 using System.Globalization;
-using Vexa;
-using Vexa.Desktop.Hosting;
-using Vexa.Desktop.Web;
-using Vexa.Web;
 
 namespace Amarivo.Benchmarks;
 
 /// <summary>
-/// A DOM change (the page's background colour, set by a script) to the window's pixels presented, in the SDL
-/// window at 540x960 and desktop scale 1, against Chromium's own screencast latency measured on the same
-/// changes: from sending the script to the arrival over the pipe of the first frame that shows it, with the
-/// shell's screencast settings. Unpaced: frames run back to back, so the figure is the pipeline's latency;
-/// paced: frames at 60 per second, counted. Needs a display:
-/// <c>xvfb-run -a dotnet run -c Release --project bench/Amarivo.Benchmarks -- dom-to-pixels [--changes N]</c>.
+/// A DOM change to its pixel in the X server's framebuffer, measured from outside as a player's screen shows it:
+/// the published shell in its window (the reference server run apart, <c>--settings</c>, a deep link to my
+/// page, which the server answers with a page that paints its background with the time of each change as its
+/// colour) against headed Chromium alone showing the same address at the same size and place, in turn, on an
+/// X server of the benchmark's own. A reader polls the pixel at the window's centre about every millisecond and
+/// takes the wall clock minus the time in the colour.
+/// Run: <c>dotnet run -c Release --project bench/Amarivo.Benchmarks -- dom-to-pixels [--rounds N] [--seconds S] [--shell PATH]</c>.
 /// </summary>
 public static class DomToPixelsReport
 {
     public static void Run(string[] args)
     {
-        int changes = 100;
+        int rounds = 3;
+        double seconds = 15;
+        string? shell = null;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--changes" && i + 1 < args.Length) changes = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--seconds" && i + 1 < args.Length) seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--shell" && i + 1 < args.Length) shell = Path.GetFullPath(args[++i]);
         }
-        var profile = Path.Combine(Path.GetTempPath(), "amarivo-bench-dom-" + Environment.ProcessId);
-        using var site = new BenchSite();
-        using var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, Scale = 1f });
-        var platform = new ChromiumWebViewPlatform(new ChromiumOptions { ProfileDirectory = profile });
-        Services.Register<IWebViewPlatform>(platform);
-        try
+        using var probe = OutsideProbe.Start("dom", shell);
+        probe.AnswerWith("/mypage/", OutsideProbe.FlipPage);
+        var url = probe.Server.GameUrl + "/mypage/";
+        Console.WriteLine($"shell: {probe.Shell} in its window, --settings, deep link to mypage/");
+        Console.WriteLine($"anchor: {probe.Chromium} headed, --app={url}, {OutsideProbe.PageWidth}x{OutsideProbe.PageHeight}, fresh profile");
+        Console.WriteLine($"display: {probe.Display} ({OutsideProbe.ScreenWidth}x{OutsideProbe.ScreenHeight}); {rounds} rounds of {seconds:0} s each side, in turn");
+        Console.WriteLine($"machine: {Environment.ProcessorCount} processors, load average {OutsideProbe.Load()}");
+        using var pixel = new FramebufferPixel(probe.Display);
+        int cx = OutsideProbe.ScreenWidth / 2, cy = OutsideProbe.ScreenHeight / 2;
+        var shellAll = new List<double>();
+        var anchorAll = new List<double>();
+        var pairs = new List<double>();
+        for (int r = 1; r <= rounds; r++)
         {
-            var view = new GameObject("web view").AddComponent<WebViewObject>();
-            int loaded = 0;
-            view.Init(new WebViewCallbacks { Loaded = _ => loaded++ });
-            view.SetVisibility(true);
-            view.LoadURL(site.Url("/color"));
-            var page = () => (ChromiumPage)view.Backend!;
-            var until = Stopwatch.StartNew();
-            while (!(loaded > 0 && IsRed(host.PresentedPixel(270, 480))))
-            {
-                if (until.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the page was never presented");
-                host.RunFrame();
-            }
-            Console.WriteLine($"window: {host.PresentMode}, {host.VideoDriver}, {Screen.Width}x{Screen.Height}; screencast {platform.Options.FrameFormat}");
-            Console.WriteLine($"machine: {Environment.ProcessorCount} processors, load average {ShellStartReport.LoadAverage()}; {changes} changes each, after 10 not counted");
+            var s = probe.StartShell("mypage/", Path.Combine(probe.Root, "device" + r));
+            Thread.Sleep(TimeSpan.FromSeconds(12));
+            var sl = pixel.Latencies(cx, cy, seconds);
+            string sload = OutsideProbe.Load();
+            OutsideProbe.Stop(s);
 
-            var unpaced = Measure(host, view, page, changes, paced: false);
-            var paced = Measure(host, view, page, changes, paced: true);
-            Print("unpaced (frames back to back)", unpaced);
-            Print("paced at 60 frames per second", paced);
-            Console.WriteLine($"   paced, frames from the change to the presented frame: median {ShellStartReport.Median(paced.Select(s => (double)s.Frames)):0}, "
-                + $"90th percentile {Percentile(paced.Select(s => (double)s.Frames), 0.9):0}, max {paced.Max(s => s.Frames)}");
+            var c = probe.StartChromium(url, Path.Combine(probe.Root, "profile" + r));
+            Thread.Sleep(TimeSpan.FromSeconds(8));
+            var cl = pixel.Latencies(cx, cy, seconds);
+            string cload = OutsideProbe.Load();
+            OutsideProbe.Stop(c);
+
+            shellAll.AddRange(sl);
+            anchorAll.AddRange(cl);
+            double sm = ShellStartReport.Median(sl), cm = ShellStartReport.Median(cl);
+            if (sl.Count > 0 && cl.Count > 0) pairs.Add(sm / cm);
+            Console.WriteLine($"   round {r}: shell {Describe(sl)} (load {sload}); chromium alone {Describe(cl)} (load {cload}); ratio {OutsideProbe.Ratio(sm, cm)}");
         }
-        finally
-        {
-            Services.Unregister<IWebViewPlatform>();
-            platform.Dispose();
-            try { Directory.Delete(profile, true); } catch (IOException) { }
-        }
-    }
-
-    private readonly record struct Sample(double ReceivedMs, double TextureMs, double PresentedMs, int Frames);
-
-    private static List<Sample> Measure(DesktopHost host, WebViewObject view, Func<ChromiumPage> page, int changes, bool paced)
-    {
-        var samples = new List<Sample>();
-        const double period = 1.0 / 60;
-        var clock = Stopwatch.StartNew();
-        double next = 0;
-        for (int i = 0; i < changes + 10; i++)
-        {
-            bool blue = i % 2 == 0;
-            long applied = page().FrameSource.FramesApplied;
-            long t0 = Stopwatch.GetTimestamp();
-            view.EvaluateJS(blue ? "document.body.style.background = '#0000ff'" : "document.body.style.background = '#ff0000'");
-            double received = double.NaN, texture = double.NaN;
-            int frames = 0;
-            while (true)
-            {
-                if (paced)
-                {
-                    double now = clock.Elapsed.TotalSeconds;
-                    if (next > now) Thread.Sleep(TimeSpan.FromSeconds(next - now));
-                    next = Math.Max(next, now) + period;
-                }
-                host.RunFrame();
-                frames++;
-                var p = page();
-                if (double.IsNaN(texture) && p.FrameSource.FramesApplied > applied && Shows(p, blue))
-                {
-                    texture = Ms(t0, Stopwatch.GetTimestamp());
-                    received = Ms(t0, p.FrameSource.FrameReceivedStamp);
-                }
-                if (host.PresentedPixel(270, 480) is { } c && (blue ? IsBlue(c) : IsRed(c)))
-                {
-                    if (i >= 10) samples.Add(new Sample(received, texture, Ms(t0, Stopwatch.GetTimestamp()), frames));
-                    break;
-                }
-                if (Ms(t0, Stopwatch.GetTimestamp()) > 10_000) throw new TimeoutException("a change was never presented");
-            }
-        }
-        return samples;
-    }
-
-    private static bool Shows(ChromiumPage page, bool blue)
-    {
-        if (page.Frame?.Native is not SkiaSharp.SKImage image) return false;
-        using var pixels = image.PeekPixels();
-        var c = pixels.GetPixelColor(image.Width / 2, image.Height / 2);
-        return blue ? c.Blue > 200 && c.Red < 60 : c.Red > 200 && c.Blue < 60;
-    }
-
-    private static bool IsRed(Color? c) => c is { } v && v.R > 0.8f && v.B < 0.25f;
-
-    private static bool IsBlue(Color c) => c.B > 0.8f && c.R < 0.25f;
-
-    private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
-
-    private static void Print(string name, List<Sample> samples)
-    {
-        var received = samples.Select(s => s.ReceivedMs).Where(v => !double.IsNaN(v)).ToList();
-        double anchor = ShellStartReport.Median(received), shell = ShellStartReport.Median(samples.Select(s => s.PresentedMs));
+        double shellMedian = ShellStartReport.Median(shellAll), anchorMedian = ShellStartReport.Median(anchorAll);
         Console.WriteLine();
-        Console.WriteLine($"== DOM change to pixels, {name}");
-        Console.WriteLine($"   chromium alone (frame received over the pipe): median {anchor:0.0} ms, 90th percentile {Percentile(received, 0.9):0.0} ms");
-        Console.WriteLine($"   shell, decoded into the texture:               median {ShellStartReport.Median(samples.Select(s => s.TextureMs)):0.0} ms");
-        Console.WriteLine($"   shell, presented in the window:                median {shell:0.0} ms, 90th percentile {Percentile(samples.Select(s => s.PresentedMs), 0.9):0.0} ms");
-        Console.WriteLine($"   ratio presented / chromium alone: {shell / anchor:0.00}");
+        Console.WriteLine("== DOM change to pixel in the X framebuffer");
+        Console.WriteLine($"   chromium alone: {Describe(anchorAll)}");
+        Console.WriteLine($"   shell:          {Describe(shellAll)}");
+        Console.WriteLine($"   ratio of medians {OutsideProbe.Ratio(shellMedian, anchorMedian)}; round by round {string.Join(", ", pairs.Select(p => p.ToString("0.00", CultureInfo.InvariantCulture)))}; load average {OutsideProbe.Load()}");
     }
 
-    private static double Percentile(IEnumerable<double> values, double q)
+    private static string Describe(List<double> l)
     {
-        var s = values.OrderBy(v => v).ToList();
-        return s.Count == 0 ? double.NaN : s[Math.Min(s.Count - 1, (int)(s.Count * q))];
+        if (l.Count == 0) return "no change seen";
+        var s = l.OrderBy(v => v).ToList();
+        return $"median {s[s.Count / 2]:0.0} ms (p10 {s[s.Count / 10]:0.0}, p90 {s[s.Count * 9 / 10]:0.0}, n {s.Count})";
     }
 }

@@ -9,7 +9,10 @@ using Vexa.Diagnostics;
 namespace Amarivo.Benchmarks;
 
 /// <summary>
-/// The shell process's memory (resident set and managed heap; Chromium's processes are not in it) while a
+/// First, the whole process tree's memory (PSS, the shell and every Chromium process under it) of the published
+/// shell showing the top page in its window, against headed Chromium alone showing the same page at the same size,
+/// in turn on an X server of the benchmark's own (<c>--compare-only</c> stops there, <c>--soak-only</c> skips it).
+/// Then the shell process's memory (resident set and managed heap; Chromium's processes are not in it) while a
 /// player moves through the game: the whole shell in the SDL window at 540x960 with its in-process reference
 /// server, the page changed every few seconds through the page contract (a "Path" message from the page, to
 /// the next page of a round or to the settings screen, left again with the back button's history step), and a
@@ -30,6 +33,9 @@ public static class MemoryReport
             else if (args[i] == "--change-seconds" && i + 1 < args.Length) changeSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--round" && i + 1 < args.Length) round = args[++i].Split(',');
         }
+        bool compare = !args.Contains("--soak-only"), soak = !args.Contains("--compare-only");
+        if (compare) CompareTree(args);
+        if (!soak) return;
         var phases = new List<(string Phase, double RssMb)>();
         StartupTimeline.Reset();
         StartupTimeline.Attach(line => phases.Add((line[StartupTimeline.LinePrefix.Length..line.LastIndexOf(' ', line.Length - 4)], RssMb())));
@@ -62,7 +68,8 @@ public static class MemoryReport
                     var info = GC.GetGCMemoryInfo();
                     samples.Add((t, RssMb(), GC.GetTotalMemory(false) / 1048576.0, info.TotalCommittedBytes / 1048576.0));
                     var last = samples[^1];
-                    Console.WriteLine($"   {last.T,6:0} s  RSS {last.Rss,6:0.0} MB  managed heap {last.Heap,6:0.0} MB  GC committed {last.Committed,6:0.0} MB  ({changes} page changes)");
+                    var tree = ProcessTree.Memory(Environment.ProcessId);
+                    Console.WriteLine($"   {last.T,6:0} s  RSS {last.Rss,6:0.0} MB  managed heap {last.Heap,6:0.0} MB  GC committed {last.Committed,6:0.0} MB  tree PSS {tree.Pss,5:0} MB ({ProcessTree.Describe(tree.ByKind)})  ({changes} page changes)");
                     nextSample += 10;
                 }
                 if (t >= nextChange)
@@ -92,6 +99,13 @@ public static class MemoryReport
             Console.WriteLine();
             Console.WriteLine($"== shell RSS over {minutes:0.#} minutes ({changes} page changes): first {samples[0].Rss:0} MB, last {samples[^1].Rss:0} MB, min {samples.Min(s => s.Rss):0}, max {samples.Max(s => s.Rss):0}");
             Console.WriteLine($"   from the first minute on: median {median:0} MB, range {settled.Min(s => s.Rss) / median * 100 - 100:+0;-0} % to {settled.Max(s => s.Rss) / median * 100 - 100:+0;-0} % of it");
+            if (settled.Count >= 2)
+            {
+                // Least squares over the samples after the first minute: the growth that stays.
+                double mt = settled.Average(s => s.T), mr = settled.Average(s => s.Rss);
+                double slope = settled.Sum(s => (s.T - mt) * (s.Rss - mr)) / settled.Sum(s => (s.T - mt) * (s.T - mt));
+                Console.WriteLine($"   trend from the first minute on: {slope * 60:+0.00;-0.00} MB/min; load average {ShellStartReport.LoadAverage()}");
+            }
             Console.WriteLine($"   managed heap: first {samples[0].Heap:0} MB, last {samples[^1].Heap:0} MB, max {samples.Max(s => s.Heap):0} MB");
             // What of it is alive: a full compacting collection, after the figures above were taken.
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
@@ -108,6 +122,66 @@ public static class MemoryReport
             content.Dispose();
             try { Directory.Delete(device, true); } catch (IOException) { }
         }
+    }
+
+    private static void CompareTree(string[] args)
+    {
+        int rounds = 2;
+        string? shell = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--shell" && i + 1 < args.Length) shell = Path.GetFullPath(args[++i]);
+        }
+        using var probe = OutsideProbe.Start("mem", shell);
+        var url = probe.Server.GameUrl + "/";
+        Console.WriteLine($"shell: {probe.Shell} in its window, --settings, the top page; anchor: {probe.Chromium} headed --app={url}, {OutsideProbe.PageWidth}x{OutsideProbe.PageHeight}, fresh profile");
+        Console.WriteLine($"display: {probe.Display}; 25 s to settle, then 5 samples 2 s apart, {rounds} round(s), shell then anchor; machine: {Environment.ProcessorCount} processors, load average {OutsideProbe.Load()}");
+        var ratios = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            var (spss, srss, sroot, skinds) = Settled(probe.StartShell(null, Path.Combine(probe.Root, "device" + r)));
+            string sload = OutsideProbe.Load();
+            var (cpss, crss, _, ckinds) = Settled(probe.StartChromium(url, Path.Combine(probe.Root, "profile" + r)));
+            string cload = OutsideProbe.Load();
+            ratios.Add(spss / cpss);
+            Console.WriteLine($"   chromium alone: tree PSS {cpss:0} MB (RSS {crss:0} MB; {ckinds}); load {cload}");
+            Console.WriteLine($"   shell:          tree PSS {spss:0} MB (RSS {srss:0} MB; shell process RSS {sroot:0} MB; {skinds}); load {sload}");
+            Console.WriteLine($"   ratio {OutsideProbe.Ratio(spss, cpss)}");
+        }
+        Console.WriteLine($"== memory, top page, whole tree (PSS): ratio {string.Join(", ", ratios.Select(v => v.ToString("0.00", CultureInfo.InvariantCulture)))}");
+        Console.WriteLine();
+    }
+
+    /// <summary>The median of five samples of the tree once the page has settled, then the process is ended.</summary>
+    private static (double Pss, double Rss, double RootRss, string Kinds) Settled(Process p)
+    {
+        Thread.Sleep(TimeSpan.FromSeconds(25));
+        var samples = new List<(double Pss, double Rss, double Root, string Kinds)>();
+        for (int i = 0; i < 5; i++)
+        {
+            var m = ProcessTree.Memory(p.Id);
+            double root = RssOf(p.Id);
+            samples.Add((m.Pss, m.Rss, root, ProcessTree.Describe(m.ByKind)));
+            Thread.Sleep(TimeSpan.FromSeconds(2));
+        }
+        OutsideProbe.Stop(p);
+        var mid = samples.OrderBy(s => s.Pss).ElementAt(2);
+        return (mid.Pss, mid.Rss, mid.Root, mid.Kinds);
+    }
+
+    private static double RssOf(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+            }
+        }
+        catch (IOException) { }
+        return double.NaN;
     }
 
     private static string JsString(string s) => "'" + s.Replace("\\", "\\\\").Replace("'", "\\'") + "'";

@@ -12,6 +12,7 @@ public static class BenchProgram
         ["dom-to-pixels"] = DomToPixelsReport.Run,
         ["native-frames"] = NativeScreenFramesReport.Run,
         ["memory"] = MemoryReport.Run,
+        ["cpu"] = CpuReport.Run,
     };
 
     public static void Main(string[] args)

@@ -8,9 +8,12 @@ using Vexa.Diagnostics;
 namespace Amarivo.Benchmarks;
 
 /// <summary>
-/// Cold start as whole processes, the way a player starts the game: the shell binary to its first page's
-/// pixels written as PNG (<c>--screenshot</c>), against <c>chromium --headless --screenshot</c> of the same page
-/// from the same reference server, fresh profile, same size, the two run in turn and timed from spawn to exit.
+/// Cold start as whole processes, the way a player starts the game: the build scripts/run and the desktop entry
+/// start (published, ReadyToRun) to its first page's pixels written as PNG (<c>--screenshot</c>), against
+/// <c>chromium --headless --screenshot</c> of the same page from the same reference server, same size, the two run
+/// in turn and timed from spawn to exit. Both sides get the same profile state: a new device folder against a
+/// fresh profile, an existing device folder (its Chromium profile kept from the runs before) against a profile
+/// kept the same way.
 /// Run: <c>xvfb-run -a dotnet run -c Release --project bench/Amarivo.Benchmarks -- shell-start [--runs N] [--shell PATH]</c>.
 /// Without <c>--shell</c> the shell is published first (ReadyToRun, as it ships) into artifacts/publish/Amarivo, as scripts/run does.
 /// </summary>
@@ -33,7 +36,7 @@ public static class ShellStartReport
         var root = Path.Combine(Path.GetTempPath(), "amarivo-bench-start-" + Environment.ProcessId);
         Directory.CreateDirectory(root);
         Console.WriteLine($"shell: {shell}");
-        Console.WriteLine($"anchor: {chromium} --headless --screenshot, fresh profile, 540x960");
+        Console.WriteLine($"anchor: {chromium} --headless --screenshot, 540x960, the profile state named in each case");
         Console.WriteLine($"machine: {Environment.ProcessorCount} processors, load average {LoadAverage()}; {runs} runs of each, in turn, after one warm-up pair");
         try
         {
@@ -41,27 +44,30 @@ public static class ShellStartReport
             var top = server.GameUrl + "/";
             int n = 0;
             string Fresh() => Path.Combine(root, "run" + n++);
-            ProcessRun Anchor() => Chromium(chromium, Fresh(), top);
+            var keptProfile = Path.Combine(root, "kept-profile");
+            ProcessRun FreshAnchor() => Chromium(chromium, Fresh(), top);
+            ProcessRun KeptAnchor() => Chromium(chromium, Fresh(), top, keptProfile);
 
-            var scenarios = new List<(string Name, Func<ProcessRun> Shell)>
+            var scenarios = new List<(string Name, Func<ProcessRun> Shell, Func<ProcessRun> Anchor)>
             {
-                ("new device folder, --headless --screenshot", () => Shell(shell, Fresh(), headless: true)),
+                ("new device folder, --headless --screenshot; anchor: fresh profile", () => Shell(shell, Fresh(), headless: true), FreshAnchor),
             };
             var existing = Path.Combine(root, "existing");
-            scenarios.Add(("existing device folder, --headless --screenshot", () => Shell(shell, Fresh(), headless: true, device: existing)));
-            scenarios.Add(("server started separately (--settings), new device folder", () => Shell(shell, Fresh(), headless: true, settings: server.SettingsPath)));
+            scenarios.Add(("existing device folder, --headless --screenshot; anchor: kept profile", () => Shell(shell, Fresh(), headless: true, device: existing), KeptAnchor));
+            scenarios.Add(("server started separately (--settings), new device folder; anchor: fresh profile", () => Shell(shell, Fresh(), headless: true, settings: server.SettingsPath), FreshAnchor));
             if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
-                scenarios.Add(("new device folder, window (--screenshot of the presented frame)", () => Shell(shell, Fresh(), headless: false)));
+                scenarios.Add(("new device folder, window (--screenshot of the presented frame); anchor: fresh profile", () => Shell(shell, Fresh(), headless: false), FreshAnchor));
             else
                 Console.WriteLine("(no DISPLAY: the window figure is left out; run under xvfb-run)");
             if (alsoBuild)
             {
                 var built = Path.Combine(repo, "artifacts", "bin", "Amarivo", "release", "Amarivo");
-                scenarios.Add(("new device folder, --headless, plain build output (JIT)", () => Shell(built, Fresh(), headless: true)));
+                scenarios.Add(("new device folder, --headless, plain build output (JIT); anchor: fresh profile", () => Shell(built, Fresh(), headless: true), FreshAnchor));
             }
 
-            foreach (var (name, runShell) in scenarios)
+            foreach (var (name, runShell, Anchor) in scenarios)
             {
+                // The warm-up pair also makes the kept device folder and the kept profile.
                 Anchor();
                 runShell();
                 var a = new List<ProcessRun>();
@@ -88,7 +94,7 @@ public static class ShellStartReport
         Console.WriteLine($"== {name}");
         Console.WriteLine($"   shell   median {ms:0.000} s  (min {shell.Min(r => r.Seconds):0.000}, max {shell.Max(r => r.Seconds):0.000}){Failures(shell)}");
         Console.WriteLine($"   chromium alone median {ma:0.000} s  (min {anchor.Min(r => r.Seconds):0.000}, max {anchor.Max(r => r.Seconds):0.000}){Failures(anchor)}");
-        Console.WriteLine($"   ratio of medians {ms / ma:0.00}; pair by pair median {Median(pairs):0.00} (min {pairs.Min():0.00}, max {pairs.Max():0.00})");
+        Console.WriteLine($"   ratio of medians {ms / ma:0.00}; pair by pair median {Median(pairs):0.00} (min {pairs.Min():0.00}, max {pairs.Max():0.00}); load average {LoadAverage()}");
         // Where the shell's time went: the start-up timeline its log wrote, median per phase.
         var phases = shell.SelectMany(r => r.Phases).GroupBy(p => p.Phase).Select(g => (g.Key, Median(g.Select(p => p.Ms)), g.Min(p => p.Order))).OrderBy(p => p.Item2);
         Console.WriteLine("   shell timeline (median ms since the process started): " + string.Join(", ", phases.Select(p => $"{p.Key} {p.Item2:0}")));
@@ -124,13 +130,13 @@ public static class ShellStartReport
         return run with { Phases = phases };
     }
 
-    private static ProcessRun Chromium(string exe, string dir, string url)
+    private static ProcessRun Chromium(string exe, string dir, string url, string? profile = null)
     {
         Directory.CreateDirectory(dir);
         var args = new List<string>
         {
             "--headless", "--disable-gpu", "--no-first-run", "--hide-scrollbars", "--window-size=540,960",
-            "--user-data-dir=" + Path.Combine(dir, "profile"), "--screenshot=" + Path.Combine(dir, "shot.png"),
+            "--user-data-dir=" + (profile ?? Path.Combine(dir, "profile")), "--screenshot=" + Path.Combine(dir, "shot.png"),
         };
         if (Environment.UserName == "root") args.Add("--no-sandbox");
         args.Add(url);
@@ -154,7 +160,7 @@ public static class ShellStartReport
         return new ProcessRun(sw.Elapsed.TotalSeconds, p.ExitCode, new());
     }
 
-    private static string Publish(string repo)
+    internal static string Publish(string repo)
     {
         var output = Path.Combine(repo, "artifacts", "publish", "Amarivo");
         Console.WriteLine($"publishing the shell (Release, ReadyToRun) into {output} …");
