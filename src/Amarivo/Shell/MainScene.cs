@@ -151,7 +151,7 @@ public static class MainScene
         popupCanvas.PopupOverlayTemplate = PopupTemplates.Overlay();
 
         Amarivo.Screens.NativeScreenScenes.Add(system, screens, canvasObject, dispatcher, development);
-        PlayerKit.Add(system, screens, history, webScreen, routing.GetComponent<Orvane.Presentation.Screens.ScreenSwitcher>()!);
+        AddDesktopAids(system, screens, history, webScreen, routing.GetComponent<Orvane.Presentation.Screens.ScreenSwitcher>()!);
 
         var main = system.AddComponent<GameMain>();
         main.uncaunghtExceptionHundler = uncaught;
@@ -182,6 +182,27 @@ public static class MainScene
             Splash = splash,
             Canvas = canvas,
         };
+    }
+
+    /// <summary>
+    /// What a desktop player expects around the game's screens: feedback on slow loads, the quit question, the
+    /// notice of a link the desktop could not open, native taps that sound like the pages' links, the keys.
+    /// Called once the native screens are in <paramref name="screens"/>, so the loading line draws over them.
+    /// </summary>
+    private static void AddDesktopAids(GameObject system, GameObject screens, History history, WebViewScreen web, Orvane.Presentation.Screens.ScreenSwitcher switcher)
+    {
+        LoadingIndicator.Create(screens, web, switcher);
+        var quit = system.AddComponent<QuitConfirmation>();
+        quit.template = PopupTemplates.YesNo<QuitPopup>(QuitConfirmation.Title, QuitConfirmation.Message, "はい", "いいえ");
+        history.confirmQuit = quit.Ask;
+        var notice = system.AddComponent<LinkFailureNotice>();
+        notice.template = PopupTemplates.Ok<LinkFailurePopup>(LinkFailureNotice.Title, LinkFailureNotice.Message, "OK");
+        var taps = system.AddComponent<NativeTapSound>();
+        taps.effectsSwitch = screens.GetComponentInChildren<Orvane.Presentation.Screens.Setting.SettingScreen>(includeInactive: true)?.seToggle;
+        var keys = system.AddComponent<DesktopKeys>();
+        keys.history = history;
+        keys.web = web;
+        keys.switcher = switcher;
     }
 
     private static T Content<T>(GameObject parent, string path, Action<T> configure) where T : Content, new()

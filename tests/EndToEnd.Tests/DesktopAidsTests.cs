@@ -7,7 +7,7 @@ using Vexa;
 namespace EndToEnd.Tests;
 
 /// <summary>Feedback on a slow load and the quit question, on the reference server and Chromium.</summary>
-public class PlayerKitTests
+public class DesktopAidsTests
 {
     private static ShellBed Booted()
     {
