@@ -4,7 +4,7 @@ using Vexa.Diagnostics;
 namespace Amarivo.Shell;
 
 /// <summary>Stamps the start-up timeline once the first page (or the error popup that stops the boot) is drawn, then leaves.</summary>
-public sealed class StartupProbe : Component
+public sealed class FirstPageTimelineStamp : Component
 {
     public Func<bool>? Shown { get; set; }
 

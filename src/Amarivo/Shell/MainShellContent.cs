@@ -63,7 +63,7 @@ public sealed class MainShellContent : IShellContent, IDisposable
 
         Parts = MainScene.Build(scene, go => go.AddComponent<WebViewObject>(), environment.FileSettings.Development);
         StartupTimeline.Mark("scene built");
-        new GameObject(scene, "startup probe").AddComponent<StartupProbe>().Shown = () => IsSettled;
+        new GameObject(scene, "first page timeline stamp").AddComponent<FirstPageTimelineStamp>().Shown = () => IsSettled;
         new GameObject(scene, "page change collector").AddComponent<PageChangeCollector>().CurrentPlace =
             () => (Parts?.Dispatcher.Switcher?.CurrentScreen, Parts?.WebViewScreen.Url);
         if (environment.Platform != null) environment.Platform.AttachTo(scene);
