@@ -16,7 +16,7 @@ public static class SingletonLookup<T> where T : Component
     static SingletonLookup() => Engine.RegisterReset(static () => instance = null);
 
     /// <summary>The remembered component while it counts, without searching.</summary>
-    public static T? Known
+    public static T? Remembered
     {
         get
         {
@@ -32,7 +32,7 @@ public static class SingletonLookup<T> where T : Component
     /// </summary>
     public static T Get(Func<Scene, T>? create = null, Action<T>? onFound = null)
     {
-        var current = Known;
+        var current = Remembered;
         if (current != null) return current;
         lock (lockObject)
         {
@@ -48,11 +48,11 @@ public static class SingletonLookup<T> where T : Component
     /// <summary>The remembered component, else the one found in the active scene; null when the scene has none.</summary>
     public static T? Find(Action<T>? onFound = null)
     {
-        var current = Known;
+        var current = Remembered;
         if (current != null) return current;
         lock (lockObject)
         {
-            current = Known;
+            current = Remembered;
             if (current != null) return current;
             var found = Scene.Active?.FindObjectOfType<T>(includeInactive: true);
             if (found == null) return null;
@@ -67,7 +67,7 @@ public static class SingletonLookup<T> where T : Component
     {
         lock (lockObject)
         {
-            if (Known == null) instance = component;
+            if (Remembered == null) instance = component;
         }
     }
 

@@ -29,7 +29,7 @@ public partial class ContentsDispatcher : OrvaneBehaviour
     /// <summary>The initialised dispatcher; one that start-up has not initialised yet is initialised without a web view.</summary>
     public static ContentsDispatcher Instance => SingletonLookup<ContentsDispatcher>.Get(onFound: static d => d.Init(null));
 
-    internal static bool HasInstance => SingletonLookup<ContentsDispatcher>.Known != null;
+    internal static bool HasInstance => SingletonLookup<ContentsDispatcher>.Remembered != null;
 
     public ScreenSwitcher? Switcher => screenSwitcher;
 
@@ -153,7 +153,7 @@ public partial class ContentsDispatcher : OrvaneBehaviour
 
     private static void ShowApplicationError(ErrorStatus status, Action? callback, Action? onClosed, bool useGeneralErrorAction, bool replaceClosedAction)
     {
-        var d = SingletonLookup<ContentsDispatcher>.Known;
+        var d = SingletonLookup<ContentsDispatcher>.Remembered;
         if (d?.errorScreen == null || d.screenSwitcher == null) return;
         d.errorScreen.SetErrorStatus(status).SetCallback(useGeneralErrorAction ? d.errorScreen.ShowGeneralError : callback);
         if (replaceClosedAction) d.errorScreen.SetClosedCallback(onClosed);
@@ -162,6 +162,6 @@ public partial class ContentsDispatcher : OrvaneBehaviour
 
     private static void ShowMaintenanceTopPage()
     {
-        SingletonLookup<ContentsDispatcher>.Known?.ShowMaintenancePage();
+        SingletonLookup<ContentsDispatcher>.Remembered?.ShowMaintenancePage();
     }
 }

@@ -47,7 +47,7 @@ public class AnalyticsManager : OrvaneBehaviour
 
     public override void Init()
     {
-        if (SingletonLookup<AnalyticsManager>.Known != null) return;
+        if (SingletonLookup<AnalyticsManager>.Remembered != null) return;
         SingletonLookup<AnalyticsManager>.Set(this);
         isInitialized = true;
         var queued = loggers;
@@ -63,7 +63,7 @@ public class AnalyticsManager : OrvaneBehaviour
     public static void LogEvent(string eventName, params AnalyticsParameter[] parameters)
     {
         var logger = new Logger(eventName ?? string.Empty, parameters.ToList());
-        var current = SingletonLookup<AnalyticsManager>.Known;
+        var current = SingletonLookup<AnalyticsManager>.Remembered;
         if (current != null && current.isInitialized)
         {
             if (current.isAnalyticsEnabled) logger.Log();

@@ -15,7 +15,7 @@ public class DeepLinkController : OrvaneBehaviour
 
     static DeepLinkController() => Vexa.Hosting.Engine.RegisterReset(static () => s_IsReceived = false);
     /// <summary>The scene's controller once it has been created; never searched for.</summary>
-    public static DeepLinkController? Instance => SingletonLookup<DeepLinkController>.Known;
+    public static DeepLinkController? Instance => SingletonLookup<DeepLinkController>.Remembered;
 
     /// <summary>True once a deep link has been handled in this run.</summary>
     public static bool IsReceived => s_IsReceived;

@@ -41,7 +41,7 @@ public partial class WebViewScreen : OrvaneBehaviour
     /// </summary>
     public static void SetCookie(string url, string cookieString)
     {
-        var screen = SingletonLookup<WebViewScreen>.Known;
+        var screen = SingletonLookup<WebViewScreen>.Remembered;
         if (screen == null) return;
         Debug.Log("Set cookie from API response - " + cookieString);
         var cookies = ParseCookie(cookieString);

@@ -75,7 +75,7 @@ public partial class WebViewScreen : Screens.IScreen
 
     public override void Init()
     {
-        if (SingletonLookup<WebViewScreen>.Known != null) return;
+        if (SingletonLookup<WebViewScreen>.Remembered != null) return;
         SingletonLookup<WebViewScreen>.Set(this);
         isDisplaying = false;
         isReadyDisplayScreen = false;
