@@ -39,7 +39,7 @@ internal sealed class NativeTapSound : Component
     // Asked once the game has its tokens (the boot chain sets up the account's properties anew, so this polls).
     protected override void Update()
     {
-        if (asked || SingletonLookup<UserAccessUseCase>.Known is not { UserAuth.IsSet: true }) return;
+        if (asked || SingletonLookup<UserAccessUseCase>.Remembered is not { UserAuth.IsSet: true }) return;
         asked = true;
         API.GetSettingInfo(info => EffectsOn = info?.settings?.soundSetting is not (SettingScreen.BgmOnly or SettingScreen.Off), _ => { });
     }
