@@ -114,12 +114,25 @@ public static class ShellRunner
         return host;
     }
 
+    /// <summary>The game's controls and pages on the desktop's accessibility bus, where the session offers one.</summary>
+    private static Vexa.Desktop.Accessibility.AtSpiBridge? StartAccessibility(EngineHost host)
+    {
+        var scene = host.Scene;
+        return Vexa.Desktop.Accessibility.AtSpiBridge.TryStart(
+            () => Vexa.Accessibility.SceneAccessibility.Build(scene, Application.ProductName),
+            () => host is DesktopHost d ? d.WindowPosition : (0, 0),
+            () => Vexa.Accessibility.SceneAccessibility.RefreshPages(scene),
+            Application.ProductName,
+            static line => global::Debug.Log(line));
+    }
+
     private static int RunContent(ShellOptions options, IShellContent content, TextWriter messages)
     {
         content.Prepare(options);
         using var host = StartHost(options);
         Application.PersistentDataPath = options.DeviceFolder;
         content.Build(host.Scene, options);
+        using var accessibility = StartAccessibility(host);
 
         if (options.ScreenshotPath == null)
         {

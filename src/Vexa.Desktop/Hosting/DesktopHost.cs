@@ -248,6 +248,18 @@ public sealed unsafe class DesktopHost : EngineHost
     /// <summary>The desktop scale in use: surface pixels per unit of the configured window size.</summary>
     public float Scale => scale;
 
+    /// <summary>Where the window's top left corner is on the screen, in pixels (what a screen reader places controls by).</summary>
+    public (int X, int Y) WindowPosition
+    {
+        get
+        {
+            int x = 0, y = 0;
+            if (window != null) SDL_GetWindowPosition(window, &x, &y);
+            float k = pixelScale;
+            return ((int)MathF.Round(x * k), (int)MathF.Round(y * k));
+        }
+    }
+
     /// <summary>
     /// Sizes the window once for the desktop scale: where window coordinates are pixels (X11) the logical size
     /// grows by the scale, where the compositor already gives more pixels per unit (Wayland) only by what it

@@ -60,6 +60,17 @@ internal sealed class ChromiumPage : IWebViewBackend, IPageSession
 
     public string? Url => navigation.CommittedUrl;
 
+    private PageAccessibilityReader? accessibility;
+
+    public Vexa.Accessibility.IPageAccessibility Accessibility => accessibility ??= new PageAccessibilityReader(CommandAsync, () => navigation.CommittedUrl);
+
+    private Task<JsonElement> CommandAsync(string method, JsonObject? parameters)
+    {
+        var done = new TaskCompletionSource<JsonElement>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Command(method, parameters, e => done.TrySetException(e), r => done.TrySetResult(r));
+        return done.Task;
+    }
+
     public IPageFrameSource FrameSource => frames;
 
     public string? TargetId => targetId;

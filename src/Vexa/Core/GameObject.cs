@@ -8,8 +8,13 @@ public sealed class GameObject
     private GameObject? parent;
     private bool activeSelf = true;
 
+    private static long lastInstanceId;
+
     internal bool activeInHierarchy;
     internal bool destroyPending;
+
+    /// <summary>Unique in the process: what outside observers (the accessibility bus) name this object by.</summary>
+    public long InstanceId { get; } = Interlocked.Increment(ref lastInstanceId);
 
     /// <summary>Creates an object at the root of the active scene (or under <paramref name="parent"/>).</summary>
     public GameObject(string name = "GameObject", GameObject? parent = null)

@@ -98,6 +98,9 @@ public interface IWebViewBackend : IDisposable
     /// <summary>The latest drawn frame of the page; null until the first frame arrives.</summary>
     Texture2D? Frame { get; }
 
+    /// <summary>The page's accessibility tree, where the browser can read it.</summary>
+    Accessibility.IPageAccessibility? Accessibility => null;
+
     /// <summary>The pointer's shape over the part of the page it was last moved over (a hand over links and buttons).</summary>
     CursorShape Cursor => CursorShape.Default;
 
