@@ -115,7 +115,8 @@ public static class ShellRunner
     }
 
     /// <summary>The game's controls and pages on the desktop's accessibility bus, where the session offers one.</summary>
-    private static Vexa.Desktop.Accessibility.AtSpiBridge? StartAccessibility(EngineHost host)
+    /// <param name="sessionAddress">the session bus; null takes the session's own</param>
+    public static Vexa.Desktop.Accessibility.AtSpiBridge? StartAccessibility(EngineHost host, string? sessionAddress = null)
     {
         var scene = host.Scene;
         return Vexa.Desktop.Accessibility.AtSpiBridge.TryStart(
@@ -123,7 +124,8 @@ public static class ShellRunner
             () => host is DesktopHost d ? d.WindowPosition : (0, 0),
             () => Vexa.Accessibility.SceneAccessibility.RefreshPages(scene),
             Application.ProductName,
-            static line => global::Debug.Log(line));
+            static line => global::Debug.Log(line),
+            sessionAddress);
     }
 
     private static int RunContent(ShellOptions options, IShellContent content, TextWriter messages)
