@@ -140,6 +140,8 @@ internal static class NativeScreenKit
         go.AddComponent<RawImage>();
         go.AddComponent<Button>();
         go.AddComponent<UrlLinkButton>();
+        // A picture with no text of its own: what a screen reader says for it.
+        go.AddComponent<Vexa.Accessibility.AccessibleLabel>().Text = "キャンペーンのお知らせ";
         return go.AddComponent<MenuBanner>();
     }
 

@@ -200,6 +200,7 @@ public static class SceneAccessibility
                         if (radio) states |= AccessibleStates.Selectable | (t.IsOn ? AccessibleStates.Selected : 0);
                         return new AccessibleNode(Id(go), radio ? AccessibleRole.RadioButton : AccessibleRole.CheckBox, name, bounds, states)
                         {
+                            Description = radio ? GroupCaption(t.Group!.GameObject) : "",
                             Press = () => { if (t.IsInteractable()) t.IsOn = radio || !t.IsOn; },
                             Focus = focus,
                         };
@@ -290,6 +291,22 @@ public static class SceneAccessibility
                 }
             }
             return sb.ToString();
+        }
+
+        /// <summary>The caption above a group of choices: the nearest readable label before it, climbing out of its rows.</summary>
+        private static string GroupCaption(GameObject group)
+        {
+            for (var g = group; g.Parent != null; g = g.Parent)
+            {
+                var kids = g.Parent.Children;
+                for (int i = g.SiblingIndex - 1; i >= 0; i--)
+                {
+                    if (!kids[i].ActiveInHierarchy || kids[i].GetComponentInChildren<Selectable>() != null) continue;
+                    foreach (var l in kids[i].GetComponentsInChildren<Label>())
+                        if (l.Enabled && Readable(l.Text)) return l.Text.Trim();
+                }
+            }
+            return "";
         }
 
         /// <summary>Text with a letter or a digit in it; a lone glyph (an arrow, a heart) is decoration.</summary>

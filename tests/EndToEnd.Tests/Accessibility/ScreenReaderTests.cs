@@ -39,6 +39,9 @@ public class ScreenReaderTests(ITestOutputHelper output)
         Assert.Equal(screen.bgmVolumeSlider.MaxValue, slider.GetProperty("max").GetDouble(), 3);
         Assert.Equal(screen.seToggle!.IsOn, Strings(Single(tree, "check box", "効果音"), "states").Contains("checked"));
         Assert.Equal(screen.voiceToggle!.IsOn, Strings(Single(tree, "check box", "ボイス"), "states").Contains("checked"));
+        // A choice carries its group's caption, so "ふつう" is known to be the auto-play speed.
+        Assert.Equal("オート再生の速さ", Single(tree, "radio button", "ふつう").GetProperty("description").GetString());
+        Assert.Contains(tree, n => n.GetProperty("role").GetString() == "push button" && n.GetProperty("name").GetString() == "キャンペーンのお知らせ");
         // Extents are where the player sees the control: inside the window, the back button at the top left.
         var e = Extents(back);
         Assert.True(e[0] >= 0 && e[1] >= 0 && e[0] + e[2] <= 540 && e[1] + e[3] <= 960 && e[1] < 100, string.Join(",", e));
@@ -122,6 +125,7 @@ public class ScreenReaderTests(ITestOutputHelper output)
         {
             var e = n.TryGetProperty("extents", out var x) ? " [" + string.Join(",", x.EnumerateArray().Select(v => v.GetInt32())) + "]" : "";
             var v = n.TryGetProperty("value", out var val) ? " value=" + val.GetDouble() : "";
+            v += n.TryGetProperty("description", out var d) ? " (" + d.GetString() + ")" : "";
             output.WriteLine(new string(' ', 2 * n.GetProperty("depth").GetInt32()) + n.GetProperty("role").GetString() + " \"" + n.GetProperty("name").GetString() + "\"" + e + v
                 + " " + string.Join(",", Strings(n, "states").Where(s => s is "focused" or "checked" or "focusable")));
         }

@@ -32,6 +32,8 @@ def app_named(name, timeout=90):
 
 def describe(n):
     d = {"role": n.getRoleName(), "name": n.name}
+    if n.description:
+        d["description"] = n.description
     states = n.getState()
     d["states"] = sorted(pyatspi.stateToString(s) for s in states.getStates())
     try:
