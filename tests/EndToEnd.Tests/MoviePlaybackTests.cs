@@ -17,9 +17,10 @@ public class MoviePlaybackTests
     }
 
     [Theory]
-    [InlineData(Entry.StoryPageMovieButton)]
-    [InlineData(Entry.DeepLinkToTheMoviePath)]
-    public void TheMoviePlaysFullScreenAndItsSkipButtonBringsTheTopPageBack(Entry entry)
+    [InlineData(Entry.StoryPageMovieButton, false)]
+    [InlineData(Entry.DeepLinkToTheMoviePath, false)]
+    [InlineData(Entry.StoryPageMovieButton, true)]
+    public void TheMoviePlaysFullScreenAndItsSkipButtonOrTheBackKeyBringsTheTopPageBack(Entry entry, bool backKey)
     {
         using var bed = ShellBed.Start();
         Assert.True(bed.StepUntil(() => bed.PageShown && WebViewScreen.UserAgent.IsSet), "the first page was not shown");
@@ -47,8 +48,16 @@ public class MoviePlaybackTests
         Assert.NotEqual(0, pid);
         Assert.True(player.skip!.ActiveInHierarchy);
 
-        var r = player.skip.GetComponent<RectTransform>()!.ScreenRect;
-        bed.Host.Click(r.X + r.Width / 2, r.Y + r.Height / 2);
+        // One way out: the back key skips to the top page too, not back to the page the movie was opened from.
+        if (backKey)
+        {
+            bed.Host.PressKey(Key.Escape);
+        }
+        else
+        {
+            var r = player.skip.GetComponent<RectTransform>()!.ScreenRect;
+            bed.Host.Click(r.X + r.Width / 2, r.Y + r.Height / 2);
+        }
         var home = AppConfigValues.GetStringValue(AppConfigKeys.Api.HomeURL)!;
         Assert.True(bed.StepUntil(() => switcher.CurrentScreen == bed.Screen && !switcher.IsScreenSwitching && bed.PageShown
             && bed.Url!.StartsWith(home, StringComparison.Ordinal)), "the top page did not come back");

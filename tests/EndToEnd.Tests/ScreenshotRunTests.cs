@@ -45,4 +45,30 @@ public class ScreenshotRunTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_screenshot_of_the_movie_link_shows_the_movie_s_first_picture_not_its_black()
+    {
+        var dir = Directory.CreateTempSubdirectory("amarivo-shot-").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "movie.png");
+            var messages = new StringWriter();
+            int code = ShellCommand.Run(["--headless", "--screenshot", shot, "--device", Path.Combine(dir, "device"), "--log", "--timeout", "120",
+                "sorvale-app://open?openPath=native%2Fmovie"], messages, messages, o => ShellRunner.Run(o, messages, _ => new MainShellContent()));
+            Assert.True(code == 0, messages.ToString());
+            using var png = SKBitmap.Decode(shot);
+            int lit = 0;
+            for (int y = 120; y < png.Height; y += 8)
+                for (int x = 0; x < png.Width; x += 8) if (png.GetPixel(x, y) is var c && Math.Max(c.Red, Math.Max(c.Green, c.Blue)) > 48) lit++;
+            Assert.True(lit > 0, "the movie's screenshot is black below the skip button");
+            // Taken while the movie plays: the top page it ends on has not been shown.
+            var switches = File.ReadAllLines(Path.Combine(dir, "device", "logs", "amarivo.log")).Where(l => l.Contains("] Screen: ", StringComparison.Ordinal)).ToList();
+            Assert.Contains("MoviePlayScreen", switches.Last());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

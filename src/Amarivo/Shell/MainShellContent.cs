@@ -117,9 +117,42 @@ public sealed class MainShellContent : IShellContent, IDisposable
             shownNative = current;
             shownNativeFrame = Time.FrameCount;
         }
-        // The movie is on screen with its first picture, not with the black before it.
-        if (current is Orvane.Presentation.Screens.MoviePlay.MoviePlayScreen { moviePlayer.mediaPlayer.Texture.Native: null }) return false;
+        // The movie is on screen with its first picture, not with the black it opens with.
+        if (current is Orvane.Presentation.Screens.MoviePlay.MoviePlayScreen movie)
+        {
+            var texture = movie.moviePlayer?.mediaPlayer?.Texture;
+            if (texture == null || !ShowsAPicture(texture)) return false;
+        }
         return Time.FrameCount - shownNativeFrame >= 3;
+    }
+
+    private int checkedPictureVersion = -1;
+    private bool checkedPictureShows;
+
+    /// <summary>True once the texture holds a picture that is not (nearly) black all over.</summary>
+    internal bool ShowsAPicture(Vexa.Rendering.Texture2D texture)
+    {
+        if (texture.Native is not SkiaSharp.SKImage image) return false;
+        if (texture.Version == checkedPictureVersion) return checkedPictureShows;
+        checkedPictureVersion = texture.Version;
+        checkedPictureShows = !IsBlack(image);
+        return checkedPictureShows;
+    }
+
+    /// <summary>A 16 by 16 grid of samples, none brighter than a dark grey (the clip fades in from black).</summary>
+    internal static bool IsBlack(SkiaSharp.SKImage image)
+    {
+        using var pixels = image.PeekPixels();
+        if (pixels == null) return false;
+        for (int gy = 0; gy < 16; gy++)
+        {
+            for (int gx = 0; gx < 16; gx++)
+            {
+                var c = pixels.GetPixelColor((int)((gx + 0.5f) * image.Width / 16), (int)((gy + 0.5f) * image.Height / 16));
+                if (c.Red > 48 || c.Green > 48 || c.Blue > 48) return false;
+            }
+        }
+        return true;
     }
 
     private int shownFrameVersion = -1;

@@ -49,6 +49,25 @@ internal static class MovieScreen
 
         screen.moviePlayer = player;
         screen.rotateRect = rotate;
+        if (root.Scene.GetSystem<MovieBackKey>() == null) root.Scene.AddSystem(new MovieBackKey(screen));
         return screen;
+    }
+
+    /// <summary>
+    /// One way out of the movie: the back key skips it, to the top page as the skip button and the end do, and
+    /// the history behind it never sees the key.
+    /// </summary>
+    internal sealed class MovieBackKey(MoviePlayScreen screen) : ISceneSystem
+    {
+        // After the store sheet's, before the components that read the key.
+        public int Order => -900;
+
+        public void PreUpdate(Scene scene)
+        {
+            if (!screen.IsDisplaying || screen.IsDestroyed || !Input.BackPressed) return;
+            Input.ConsumeBack();
+            // Before the clip starts there is nothing to skip yet; the key is only kept from the history.
+            if (screen.moviePlayer is { skip.ActiveSelf: true } player) player.OnSkip();
+        }
     }
 }

@@ -31,6 +31,22 @@ public class RoutingTests
     }
 
     [Fact]
+    public void ANativeScreenAskedForWhileTheFirstPageLoadsStaysTheCurrentScreen()
+    {
+        // A deep link to a native path: the first page hands the path over before it is ready itself.
+        using var bed = new PresentationBed();
+        bed.SignIn();
+        bed.Dispatcher.DisplayFirstPage();
+        Assert.True(bed.Dispatcher.DisplayVexaScreen("/native/setting"));
+        Assert.True(bed.Host.StepUntil(() => bed.WebScreen.IsReadyDisplayScreen, 30));
+        bed.Steps(5);
+        Assert.Same(bed.Setting, bed.Switcher.CurrentScreen);
+        Assert.True(bed.Setting.IsDisplaying);
+        Assert.False(bed.WebScreen.IsDisplaying);
+        Assert.False(bed.Switcher.IsScreenSwitching);
+    }
+
+    [Fact]
     public void AnErrorDuringAPendingSwitchWinsAndFreesTheGuard()
     {
         using var bed = PresentationBed.Booted();

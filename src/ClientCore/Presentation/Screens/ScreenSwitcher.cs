@@ -59,9 +59,22 @@ public class ScreenSwitcher : OrvaneBehaviour
             return true;
         }
         Debug.Log("No Current Screen. Set this screen.");
+        // The first screen may still be on its way (a first page that hands a native path over before it is
+        // ready): the later screen is the one asked for, so the earlier one's late report must not take over.
+        int first = ++switchGeneration;
+        var earlier = pendingScreen;
+        pendingScreen = screen;
         screen.DisplayScreen(() =>
         {
+            if (first != switchGeneration)
+            {
+                // Superseded: a screen that reports ready after another took over is put away again.
+                if (screen != currentScreen && screen != pendingScreen) screen.CloseScreen();
+                return;
+            }
+            pendingScreen = null;
             currentScreen = screen;
+            if (earlier != null && earlier != screen) earlier.CloseScreen();
             LogSwitched(screen);
         });
         return true;
