@@ -19,6 +19,12 @@ public interface IShellContent
 
     void Build(Scene scene, ShellOptions options);
 
+    /// <summary>
+    /// Draws what the window shows while <see cref="Build"/> runs (a title card), so the window's first frame is
+    /// never empty; <see cref="Build"/> takes it away. Nothing by default.
+    /// </summary>
+    void BuildFirstFrame(Scene scene) { }
+
     /// <summary>True once nothing the content is doing would still change the frame (intro animations done, data shown).</summary>
     bool IsSettled { get; }
 }
@@ -133,6 +139,12 @@ public static class ShellRunner
         content.Prepare(options);
         using var host = StartHost(options);
         Application.PersistentDataPath = options.DeviceFolder;
+        if (host is DesktopHost)
+        {
+            // The window is up before the game is built (the server and the browser start meanwhile).
+            content.BuildFirstFrame(host.Scene);
+            host.RunFrame();
+        }
         content.Build(host.Scene, options);
         using var accessibility = StartAccessibility(host);
 

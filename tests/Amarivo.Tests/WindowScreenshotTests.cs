@@ -33,4 +33,16 @@ public sealed class WindowScreenshotTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [DisplayFact]
+    public void The_window_s_first_frame_is_the_title_card_before_the_game_is_built()
+    {
+        using var host = new Vexa.Desktop.Hosting.DesktopHost(new Vexa.Desktop.Hosting.DesktopHostOptions { Scale = 1f });
+        var content = new Amarivo.Shell.MainShellContent();
+        content.BuildFirstFrame(host.Scene);
+        using var frame = SKBitmap.Decode(host.Screenshot());
+        // The card's paper, not the black of a window nothing was drawn into yet.
+        var paper = frame.GetPixel(20, frame.Height / 3);
+        Assert.True(paper.Red > 240 && paper.Green > 230 && paper.Blue > 235, $"the first frame shows {paper} where the card's paper should be");
+    }
 }

@@ -19,14 +19,42 @@ public class BootTests
         Assert.True(account.IsDefined());
         Assert.StartsWith(bed.Server.GameUrl + "/?access_token=", bed.Parts.History.GetCurrentPath());
         Assert.Contains("Chrome", WebViewScreen.UserAgent.Value);
-        Assert.True(bed.StepUntil(() => bed.Page.Backend?.Frame != null));
-        Assert.False(bed.Parts.Splash.Visible);
+        Assert.True(bed.StepUntil(() => bed.Page.Backend?.Frame != null && !bed.Parts.Splash.Visible));
         Assert.False(bed.Parts.ErrorScreen.IsDisplaying);
         // Other users of the machine cannot list the names of the player's files.
         var open = new[] { bed.Device }.Concat(Directory.EnumerateDirectories(bed.Device, "*", SearchOption.AllDirectories))
             .Where(d => (File.GetUnixFileMode(d) & (UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute)) != 0)
             .Select(d => Path.GetRelativePath(bed.Device, d) + " " + File.GetUnixFileMode(d));
         Assert.Empty(open);
+    }
+
+    [Fact]
+    public void TheSplashShowsFromTheFirstFrameUntilThePageHasDrawnItselfSoNoBlankPageIsSeen()
+    {
+        using var bed = ShellBed.Start();
+        bed.Host.Step();
+        Assert.True(bed.Parts.Splash.Visible);
+        int blank = 0, frames = 0;
+        Assert.True(bed.StepUntil(() =>
+        {
+            frames++;
+            // The page is on screen uncovered: it must be its own picture, not the web view's white background.
+            if (bed.Page.IsShown && !bed.Parts.Splash.Visible && Blank(bed.Page.Backend?.Frame)) blank++;
+            return bed.PageShown && !bed.Parts.Splash.Visible;
+        }, 30), "the splash did not give way to the page");
+        Assert.Equal(0, blank);
+    }
+
+    /// <summary>No picture, or one white all over (the blank document before the page drew).</summary>
+    private static bool Blank(Vexa.Rendering.Texture2D? frame)
+    {
+        if (frame?.Native is not SkiaSharp.SKImage image) return true;
+        using var pixels = image.PeekPixels();
+        if (pixels == null) return false;
+        for (int y = 0; y < image.Height; y += image.Height / 24)
+            for (int x = 0; x < image.Width; x += image.Width / 12)
+                if (pixels.GetPixelColor(x, y) is var c && (c.Red < 245 || c.Green < 245 || c.Blue < 245)) return false;
+        return true;
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Orvane.Presentation.Screens.Main;
 using Vexa;
 using Vexa.UI;
+using Vexa.Web;
 
 namespace Amarivo.Shell;
 
@@ -16,6 +17,32 @@ public sealed class BootSplash : Component
 
     internal static BootSplash Create(GameObject parent, WebViewScreen webScreen)
     {
+        var root = Card(parent);
+        var splash = root.AddComponent<BootSplash>();
+        splash.status = root.Find("Status")!.GetComponent<Label>();
+        splash.webScreen = webScreen;
+        return splash;
+    }
+
+    /// <summary>
+    /// The title card on a canvas of its own, for the window's first frame before the game's scene exists: the
+    /// same card as the scene's splash, in the centred 9:16 column on a wide window.
+    /// </summary>
+    public static GameObject FirstFrame(Scene scene)
+    {
+        var root = new GameObject(scene, "FirstFrame");
+        root.AddComponent<Canvas>();
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        bool wide = Orvane.Framework.Utils.ScreenUtil.NeedSideBorder();
+        scaler.MatchWidthOrHeight = wide ? 1f : 0f;
+        var card = Card(root);
+        if (wide) card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920));
+        return root;
+    }
+
+    private static GameObject Card(GameObject parent)
+    {
         var root = UiKit.Stretched("BootSplash", parent);
         var bg = root.AddComponent<Image>();
         bg.Color = UiKit.Paper;
@@ -27,17 +54,35 @@ public sealed class BootSplash : Component
         title.GameObject.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 180));
         var sub = UiKit.Text("Subtitle", root, "〜星降る庭の約束〜", 46, UiKit.Lavender);
         sub.GameObject.Place(new Vector2(0.5f, 0.43f), Vector2.Zero, new Vector2(1000, 90));
-        var splash = root.AddComponent<BootSplash>();
-        splash.status = UiKit.Text("Status", root, "読み込み中…", 40, UiKit.Ink);
-        splash.status.GameObject.Place(new Vector2(0.5f, 0.15f), Vector2.Zero, new Vector2(900, 80));
-        splash.webScreen = webScreen;
-        return splash;
+        var status = UiKit.Text("Status", root, "読み込み中…", 40, UiKit.Ink);
+        status.GameObject.Place(new Vector2(0.5f, 0.15f), Vector2.Zero, new Vector2(900, 80));
+        return root;
+    }
+
+    // A page that brings no picture of its own this long after it was shown is shown as it is.
+    private const float PageFrameWait = 2f;
+    private float shownFor;
+    private int firstSeenVersion = -1;
+
+    /// <summary>
+    /// The page has drawn itself since it was shown: until then the web view has only its white background
+    /// (or the blank document's picture) to show, which the splash covers.
+    /// </summary>
+    private bool PageDrawn()
+    {
+        if (webScreen?.webView is not WebViewObject view) return true;
+        shownFor += Time.UnscaledDeltaTime;
+        if (shownFor >= PageFrameWait) return true;
+        var frame = view.Backend?.Frame;
+        if (frame == null) return false;
+        if (firstSeenVersion < 0) firstSeenVersion = frame.Version;
+        return frame.Version > firstSeenVersion;
     }
 
     protected override void Update()
     {
         // The page, a native screen or the error screen has taken over: the splash is done for this run.
-        if (webScreen != null && webScreen.IsDisplaying)
+        if (webScreen != null && webScreen.IsDisplaying && PageDrawn())
         {
             GameObject.SetActive(false);
             return;

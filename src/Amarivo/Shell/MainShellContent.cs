@@ -33,6 +33,10 @@ public sealed class MainShellContent : IShellContent, IDisposable
         startingServer = ShellEnvironment.StartServer(options.DeviceFolder);
     }
 
+    private GameObject? firstFrame;
+
+    public void BuildFirstFrame(Scene scene) => firstFrame = BootSplash.FirstFrame(scene);
+
     public void Build(Scene scene, ShellOptions options)
     {
         StartupTimeline.Mark("scene building");
@@ -62,6 +66,9 @@ public sealed class MainShellContent : IShellContent, IDisposable
         }
 
         Parts = MainScene.Build(scene, go => go.AddComponent<WebViewObject>(), environment.FileSettings.Development);
+        // The scene's own splash, drawn the same, takes over from the first frame's.
+        if (firstFrame != null) GameObject.Destroy(firstFrame);
+        firstFrame = null;
         StartupTimeline.Mark("scene built");
         new GameObject(scene, "first page timeline stamp").AddComponent<FirstPageTimelineStamp>().Shown = () => IsSettled;
         new GameObject(scene, "page change collector").AddComponent<PageChangeCollector>().CurrentPlace =
