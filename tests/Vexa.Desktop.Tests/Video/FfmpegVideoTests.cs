@@ -192,7 +192,8 @@ public sealed class FfmpegVideoTests : IDisposable
         // An ffprobe that never answers, as one reading a file on a hung mount would.
         var pidFile = Path.Combine(folder, "probe.pid");
         var fake = Path.Combine(folder, "ffprobe");
-        File.WriteAllText(fake, $"#!/bin/sh\necho $$ > '{pidFile}'\nexec sleep 600\n");
+        // Renamed into place, so the test never reads a pid file that the shell has created but not yet written.
+        File.WriteAllText(fake, $"#!/bin/sh\necho $$ > '{pidFile}.tmp'\nmv '{pidFile}.tmp' '{pidFile}'\nexec sleep 600\n");
         File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var platform = new FfmpegVideoPlatform(ffprobe: fake) { ProbeTimeout = closeFirst ? TimeSpan.FromMinutes(10) : TimeSpan.FromSeconds(1) };
         var (player, ends) = Player(Clip(false), platform);
