@@ -42,7 +42,8 @@ public sealed class ShellBed : IDisposable
     /// <param name="scale">the desktop scale: the surface is <paramref name="width"/> × <paramref name="height"/> times it, in pixels</param>
     /// <param name="settingsPath">an operator settings file, to share one server between shells; none starts one in-process</param>
     /// <param name="log">the shell's --log: the diagnostic log and the bridge log in the device folder</param>
-    public static ShellBed Start(Action<ReferenceServer>? beforeBoot = null, string? device = null, int width = 540, int height = 960, bool keepDevice = false, float scale = 1, string? settingsPath = null, bool log = false)
+    /// <param name="devTools">the shell's --devtools: the debugging endpoint, its file and the DevTools window</param>
+    public static ShellBed Start(Action<ReferenceServer>? beforeBoot = null, string? device = null, int width = 540, int height = 960, bool keepDevice = false, float scale = 1, string? settingsPath = null, bool log = false, bool devTools = false)
     {
         device ??= Path.Combine(Path.GetTempPath(), "amarivo-e2e", Guid.NewGuid().ToString("N"));
         // One process runs many shells here; the new host gives this one a clean world.
@@ -52,11 +53,13 @@ public sealed class ShellBed : IDisposable
             DeviceFolder = device,
             SettingsPath = settingsPath,
             Log = log,
+            DevTools = devTools,
             Audio = false,
             DesktopNotifications = false,
         })).GetAwaiter().GetResult();
         var bed = new ShellBed(host, env, MainScene.Build(host.Scene, go => go.AddComponent<WebViewObject>(), env.FileSettings.Development), device) { keep = keepDevice };
         env.Platform?.AttachTo(host.Scene);
+        env.DevTools?.AttachTo(host.Scene);
         SystemOpener.Handler = url =>
         {
             lock (bed.OpenedOutside) bed.OpenedOutside.Add(url);

@@ -76,6 +76,11 @@ public sealed class MainShellContent : IShellContent, IDisposable
         if (environment.Platform != null) environment.Platform.AttachTo(scene);
         if (environment.Permissions != null) PermissionDialog.Attach(environment.Permissions, Parts.PopupCanvas);
         if (environment.FileSettings.Development) BridgeLogPanel.Create(scene);
+        if (environment.DevTools is { } devTools)
+        {
+            devTools.AttachTo(scene);
+            devTools.Pointed += url => Console.Error.WriteLine("amarivo: DevTools for the page shown: " + url + " (endpoint in " + devTools.FilePath + ")");
+        }
 
         channel = SingleInstanceChannel.TryListen(options.DeviceFolder);
         if (channel != null) channel.LinkReceived += link => MainThread.Post(() => OnHandedOver(link));

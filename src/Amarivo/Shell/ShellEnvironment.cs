@@ -25,6 +25,9 @@ public sealed record ShellStartOptions
     /// <summary>Let the browser be debugged from outside and open its developer tools; refused without development settings.</summary>
     public bool DevTools { get; init; }
 
+    /// <summary>With <see cref="DevTools"/>: open the DevTools window (when the desktop has a display).</summary>
+    public bool DevToolsWindow { get; init; } = true;
+
     /// <summary>Start the real browser for the web view; tests of the scene alone can do without.</summary>
     public bool Chromium { get; init; } = true;
 
@@ -150,6 +153,9 @@ public sealed class ShellEnvironment : IAsyncDisposable
 
     public Vexa.Desktop.Store.LocalStore? Store { get; private set; }
 
+    /// <summary>With --devtools: the debugging endpoint's file and the DevTools window.</summary>
+    public DevToolsSession? DevTools { get; private set; }
+
     public static async Task<ShellEnvironment> StartAsync(ShellStartOptions options, CancellationToken cancellationToken = default)
     {
         var device = Path.GetFullPath(options.DeviceFolder);
@@ -160,7 +166,7 @@ public sealed class ShellEnvironment : IAsyncDisposable
         if (options.DevTools && givenSettings is { Development: false }) throw new ShellStartException(DevToolsRefused(options.SettingsPath!));
         // Chromium is the slowest to come up and needs nothing from the settings: it starts first, beside the
         // server and everything else, and the settings' user agent is given to it before the first page.
-        var browser = options.Chromium ? DesktopPlatform.RegisterWebView(new ChromiumOptions { ProfileDirectory = Path.Combine(device, "chromium") }) : null;
+        var browser = options.Chromium ? DesktopPlatform.RegisterWebView(new ChromiumOptions { ProfileDirectory = Path.Combine(device, "chromium"), RemoteDebugging = options.DevTools }) : null;
         _ = browser?.WarmUp();
         ReferenceServer? server = null;
         try
@@ -238,12 +244,15 @@ public sealed class ShellEnvironment : IAsyncDisposable
         {
             browser.UserAgent = FileSettings.UserAgent;
             Browser = browser;
+            if (options.DevTools) DevTools = new DevToolsSession(browser, DeviceFolder, options.DevToolsWindow && Vexa.Desktop.Web.DevToolsWindow.DisplayAvailable);
         }
         StartupTimeline.Mark("platform registered");
     }
 
     public async ValueTask DisposeAsync()
     {
+        DevTools?.Dispose();
+        DevTools = null;
         Services.Reset();
         OperatorSettings.Install(null);
         if (Server != null) await Server.DisposeAsync();

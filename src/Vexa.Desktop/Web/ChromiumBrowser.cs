@@ -29,6 +29,12 @@ public sealed record ChromiumOptions
 
     public IReadOnlyList<string> ExtraArguments { get; init; } = Array.Empty<string>();
 
+    /// <summary>
+    /// Also listen for remote debugging on a loopback port chosen at start (development only: the endpoint
+    /// answers any process of the machine). The browser's <see cref="ChromiumWebViewPlatform.DebugEndpoint"/> says where.
+    /// </summary>
+    public bool RemoteDebugging { get; init; }
+
     public TimeSpan StartTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>
@@ -95,7 +101,7 @@ internal sealed class ChromiumBrowser : IDisposable
     public event Action<string, JsonElement>? BrowserEvent;
 
     /// <summary>The arguments the shell starts Chromium with.</summary>
-    public static List<string> Arguments(string profileDirectory, IEnumerable<string> extra, float deviceScale = 1)
+    public static List<string> Arguments(string profileDirectory, IEnumerable<string> extra, float deviceScale = 1, bool remoteDebugging = false)
     {
         var args = new List<string>
         {
@@ -116,6 +122,12 @@ internal sealed class ChromiumBrowser : IDisposable
         };
         // Chromium's sandbox needs user namespaces that root may not use; as any other user it stays on.
         if (PipeSpawn.IsRoot) args.Add("--no-sandbox");
+        if (remoteDebugging)
+        {
+            // Port 0: the system picks a free one, which Chromium writes to DevToolsActivePort in the profile.
+            args.Add("--remote-debugging-port=0");
+            args.Add("--remote-debugging-address=127.0.0.1");
+        }
         // Headless Chromium captures frames at its own scale, not the emulated one: without this a page at pixel
         // ratio 2 still arrives at its CSS size, and is stretched.
         if (deviceScale > 1) args.Add("--force-device-scale-factor=" + deviceScale.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
@@ -137,7 +149,7 @@ internal sealed class ChromiumBrowser : IDisposable
 
         var b = new ChromiumBrowser(options) { profileDirectory = profile };
         var sw = Stopwatch.StartNew();
-        b.child = PipeSpawn.Start(exe, Arguments(profile, options.ExtraArguments, options.DeviceScale ?? Screen.DpiScale));
+        b.child = PipeSpawn.Start(exe, Arguments(profile, options.ExtraArguments, options.DeviceScale ?? Screen.DpiScale, options.RemoteDebugging));
         Diagnostics.StartupTimeline.Mark("chromium spawned");
         b.StartErrorDrain();
         b.connection = new CdpConnection(b.child.Input, b.child.Output);
@@ -159,8 +171,12 @@ internal sealed class ChromiumBrowser : IDisposable
         b.StartSeconds = sw.Elapsed.TotalSeconds;
         Diagnostics.StartupTimeline.Mark("chromium ready");
         b.initialTarget = b.FindInitialTab(options.StartTimeout);
+        if (options.RemoteDebugging) b.DebugEndpoint = DevToolsEndpoint.Read(profile, options.StartTimeout);
         return b;
     }
+
+    /// <summary>Where the browser listens for remote debugging, when it was asked to and said so.</summary>
+    public DevToolsEndpoint? DebugEndpoint { get; private set; }
 
     /// <summary>
     /// The tab Chromium opens by itself at start, once: the first page takes it over, so it does not stay open

@@ -36,6 +36,26 @@ public sealed class ChromiumWebViewPlatform : IWebViewPlatform, IDisposable
     /// <summary>Chromium's own user agent, once it runs.</summary>
     public string BrowserUserAgent => launching is { IsCompletedSuccessfully: true } t ? t.Result.UserAgent : string.Empty;
 
+    /// <summary>Where the running browser listens for remote debugging (with <see cref="ChromiumOptions.RemoteDebugging"/>), else null.</summary>
+    public DevToolsEndpoint? DebugEndpoint =>
+        launching is { IsCompletedSuccessfully: true } t && !t.Result.IsClosed ? t.Result.DebugEndpoint : null;
+
+    /// <summary>The browser's id of the tab behind the page shown (the last visible one), once it is attached.</summary>
+    public string? ShownTargetId
+    {
+        get
+        {
+            lock (gate)
+            {
+                for (int i = pages.Count - 1; i >= 0; i--)
+                {
+                    if (pages[i].FrameSource.Visible && pages[i].TargetId is { } id) return id;
+                }
+            }
+            return null;
+        }
+    }
+
     /// <summary>Starts Chromium now instead of on the first page (it is started at most once).</summary>
     public Task WarmUp() => Browser();
 
