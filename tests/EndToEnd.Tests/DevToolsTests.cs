@@ -143,10 +143,18 @@ public class DevToolsTests
             // The player closes the window: the game goes on, and the endpoint still answers.
             Process.GetProcessById(session.Window!.ProcessId).Kill();
             Assert.True(bed.StepUntil(() => session.Window.IsClosed), "the window did not end");
-            bed.StepFor(0.5);
+            Assert.True(bed.StepUntil(() => bed.PageShown && !bed.Screen.IsPageLoading), "the my page did not settle");
             Assert.Contains("/mypage/", client.Evaluate("location.pathname").GetString());
-            client.Evaluate("document.body.style.background = 'rgb(220,0,0)'; document.querySelectorAll('#probe').forEach(p => p.remove()); document.body.innerHTML = '<div style=\"position:fixed;inset:0;background:rgb(220,0,0)\"></div>'; 1");
-            Assert.True(bed.StepUntil(() => Near(Centre(bed), 220, 0, 0)), "frames stopped after the window closed: " + Centre(bed));
+            // Made again if a late load of the page replaced it: what is checked is that frames still come.
+            const string Red = "(() => { if (!document.getElementById('red')) document.body.insertAdjacentHTML('beforeend', "
+                + "'<div id=\"red\" style=\"position:fixed;inset:0;background:rgb(220,0,0);z-index:2147483647\"></div>'); return 1; })()";
+            bool red = false;
+            for (int attempt = 0; attempt < 4 && !red; attempt++)
+            {
+                client.Evaluate(Red);
+                red = bed.StepUntil(() => Near(Centre(bed), 220, 0, 0), 5);
+            }
+            Assert.True(red, "frames stopped after the window closed: " + Centre(bed));
             Assert.True(bed.PageShown);
         }
 
