@@ -69,6 +69,14 @@ public class DeepLinkChannelTests
         var folder = Path.Combine(data, "applications");
         var written = DesktopEntry.Install("/usr/bin/amarivo", "sorvale-app", folder, Amarivo.Shell.AppIcon.Png(256));
         Assert.Equal(DesktopEntry.Content("/usr/bin/amarivo", "sorvale-app"), File.ReadAllText(written));
+        // Replaced whole, nothing left beside it, and open to the desktop's programs as any program's file is.
+        Assert.DoesNotContain(Directory.GetFiles(data, "*", SearchOption.AllDirectories), f => Path.GetFileName(f).Contains(".tmp", StringComparison.Ordinal));
+        if (!OperatingSystem.IsWindows())
+        {
+            var plain = Path.Combine(data, "plain");
+            File.WriteAllText(plain, "");
+            Assert.Equal(File.GetUnixFileMode(plain), File.GetUnixFileMode(written));
+        }
         // The icon the entry names is in the icon theme beside it, a 256-pixel picture with the game's colours.
         using (var icon = SkiaSharp.SKBitmap.Decode(Path.Combine(data, "icons", "hicolor", "256x256", "apps", "amarivo.png")))
         {

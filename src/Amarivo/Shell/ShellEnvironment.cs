@@ -215,11 +215,11 @@ public sealed class ShellEnvironment : IAsyncDisposable
         Store = StoreRegistration.Register(DeviceFolder, SettingsPath, FileSettings.Development);
         if (options.Log)
         {
-            Debug.EnableFileLog(DeviceFolder);
+            Debug.EnableFileLog(DeviceFolder, path => AtomicFile.OpenAppend(path));
             StartupTimeline.Attach(Debug.Log);
         }
         // The page authors' log: written with --log or --devtools, kept in memory for the live panel in development.
-        if (options.Log || options.DevTools) Orvane.Framework.BridgeLog.EnableFile(DeviceFolder);
+        if (options.Log || options.DevTools) Orvane.Framework.BridgeLog.EnableFile(DeviceFolder, path => AtomicFile.OpenAppend(path));
         else if (FileSettings.Development) Orvane.Framework.BridgeLog.Enable();
         NetworkReachability.Offline = FileSettings.Offline;
 

@@ -82,20 +82,19 @@ public static class BridgeLog
     /// <summary>Starts keeping lines in memory (for a live view); the file is added by <see cref="EnableFile"/>.</summary>
     public static void Enable() => enabled = true;
 
-    /// <summary>Starts keeping lines, appending them to "logs/bridge.jsonl" in the device folder (owner-only). Returns its path.</summary>
-    public static string EnableFile(string deviceFolder)
+    /// <summary>
+    /// Starts keeping lines, appending them to "logs/bridge.jsonl" in the device folder, opened with the platform's
+    /// <paramref name="openAppend"/> (owner-only, as the diagnostic log). Returns its path.
+    /// </summary>
+    public static string EnableFile(string deviceFolder, Func<string, Stream> openAppend)
     {
-        var dir = Path.Combine(deviceFolder, "logs");
-        Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, FileName);
+        var path = Path.Combine(deviceFolder, "logs", FileName);
         lock (gate)
         {
             CloseWriter();
             var info = new FileInfo(path);
             if (info.Exists && info.Length > RotateBytes) File.Move(path, path + ".1", overwrite: true);
-            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            writer = new StreamWriter(new FileStream(path, options), new UTF8Encoding(false)) { AutoFlush = true };
+            writer = new StreamWriter(openAppend(path), new UTF8Encoding(false)) { AutoFlush = true };
             filePath = path;
             enabled = true;
         }

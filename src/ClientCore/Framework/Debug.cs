@@ -79,26 +79,20 @@ public static partial class Debug
 
     public static void Break() => Write("Break", "Break", null);
 
-    /// <summary>Switches logging on, appending to "logs/amarivo.log" in the device folder. Returns the file's path.</summary>
-    public static string EnableFileLog(string deviceFolder)
+    /// <summary>
+    /// Switches logging on, appending to "logs/amarivo.log" in the device folder. Returns the file's path.
+    /// <paramref name="openAppend"/> is the platform's one way of opening a log file (owner-only, an existing file
+    /// open to others tightened).
+    /// </summary>
+    public static string EnableFileLog(string deviceFolder, Func<string, Stream> openAppend)
     {
-        var dir = Path.Combine(deviceFolder, "logs");
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-        else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var path = Path.Combine(dir, "amarivo.log");
+        var path = Path.Combine(deviceFolder, "logs", "amarivo.log");
         lock (gate)
         {
             CloseWriter();
             var info = new FileInfo(path);
             if (info.Exists && info.Length > 8 * 1024 * 1024) File.Move(path, path + ".1", overwrite: true);
-            var options = new FileStreamOptions
-            {
-                Mode = FileMode.Append,
-                Access = FileAccess.Write,
-                Share = FileShare.Read,
-            };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            writer = new StreamWriter(new FileStream(path, options), new UTF8Encoding(false)) { AutoFlush = true };
+            writer = new StreamWriter(openAppend(path), new UTF8Encoding(false)) { AutoFlush = true };
             logFilePath = path;
             enabled = true;
         }

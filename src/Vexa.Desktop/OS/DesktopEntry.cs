@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vexa.Desktop.Storage;
 
 namespace Vexa.Desktop.OS;
 
@@ -36,19 +37,14 @@ public static class DesktopEntry
             Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } d ? d
                 : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"),
             "applications");
-        Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, FileName);
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, Content(executable, scheme));
-        File.Move(tmp, path, overwrite: true);
+        // The desktop's menu and icon theme read these, in folders of the desktop's own.
+        AtomicFile.WriteAllText(path, Content(executable, scheme), AtomicFile.Shared, AtomicFile.SharedDirectory);
         if (iconPng != null)
         {
             var theme = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(folder))!, "icons", "hicolor");
-            var icons = Path.Combine(theme, $"{iconSize}x{iconSize}", "apps");
-            Directory.CreateDirectory(icons);
-            var icon = Path.Combine(icons, IconName + ".png");
-            File.WriteAllBytes(icon + ".tmp", iconPng);
-            File.Move(icon + ".tmp", icon, overwrite: true);
+            var icon = Path.Combine(theme, $"{iconSize}x{iconSize}", "apps", IconName + ".png");
+            AtomicFile.Write(icon, iconPng, AtomicFile.Shared, AtomicFile.SharedDirectory);
             TryRun("gtk-update-icon-cache", "--quiet", "--ignore-theme-index", theme);
         }
         TryRun("xdg-mime", "default", FileName, "x-scheme-handler/" + scheme);

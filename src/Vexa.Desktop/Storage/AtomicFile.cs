@@ -16,10 +16,18 @@ public static class AtomicFile
 
     private static readonly System.Text.UTF8Encoding Utf8 = new(false);
 
-    public static void Write(string path, ReadOnlySpan<byte> data, UnixFileMode mode = OwnerOnly)
+    /// <summary>
+    /// Files the desktop's other programs read (a desktop entry, an icon) and the folders they sit in: made as any
+    /// program makes them, the user's umask deciding; an existing folder is left as it is.
+    /// </summary>
+    public const UnixFileMode Shared = OwnerOnly | UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite;
+    public const UnixFileMode SharedDirectory = (UnixFileMode)0b111_111_111;
+
+    /// <param name="directoryMode">the folder's mode when it is created, and the most an existing one is left open to</param>
+    public static void Write(string path, ReadOnlySpan<byte> data, UnixFileMode mode = OwnerOnly, UnixFileMode directoryMode = OwnerOnlyDirectory)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        CreateDirectory(dir);
+        CreateDirectory(dir, directoryMode);
         var tmp = WriteTemp(dir, Path.GetFileName(path), data, mode);
         try
         {
@@ -35,8 +43,8 @@ public static class AtomicFile
     }
 
     /// <summary>The text as UTF-8 without a byte-order mark, replaced as <see cref="Write"/> does.</summary>
-    public static void WriteAllText(string path, string text, UnixFileMode mode = OwnerOnly) =>
-        Write(path, Utf8.GetBytes(text), mode);
+    public static void WriteAllText(string path, string text, UnixFileMode mode = OwnerOnly, UnixFileMode directoryMode = OwnerOnlyDirectory) =>
+        Write(path, Utf8.GetBytes(text), mode, directoryMode);
 
     /// <summary>Where an unreadable file is kept for inspection: beside it, named by the time it was found.</summary>
     public static string AsideName(string path) =>
@@ -86,12 +94,22 @@ public static class AtomicFile
     /// </summary>
     public static void Append(string path, ReadOnlySpan<byte> data)
     {
-        CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
-        using var fs = new FileStream(path, options);
-        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(fs.SafeFileHandle) & ~OwnerOnly) != 0) File.SetUnixFileMode(fs.SafeFileHandle, OwnerOnly);
+        using var fs = OpenAppend(path, FileShare.ReadWrite);
         fs.Write(data);
+    }
+
+    /// <summary>
+    /// Opens a log-like file to append to, as <see cref="Append"/> writes it: created (with its folder) open to the
+    /// owner only, an existing file open to others tightened.
+    /// </summary>
+    public static FileStream OpenAppend(string path, FileShare share = FileShare.Read)
+    {
+        CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = share };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+        var fs = new FileStream(path, options);
+        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(fs.SafeFileHandle) & ~OwnerOnly) != 0) File.SetUnixFileMode(fs.SafeFileHandle, OwnerOnly);
+        return fs;
     }
 
     /// <summary>

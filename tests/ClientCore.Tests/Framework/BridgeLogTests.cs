@@ -28,7 +28,7 @@ public class BridgeLogTests : IDisposable
     [Fact]
     public void Each_line_is_one_owner_only_JSON_object_with_time_direction_kind_url_and_payload()
     {
-        var path = BridgeLog.EnableFile(device);
+        var path = BridgeLog.EnableFile(device, p => Vexa.Desktop.Storage.AtomicFile.OpenAppend(p));
         BridgeLog.PageUrl = () => "http://127.0.0.1:5000/mypage/?access_token=tok-123&x=1";
         BridgeLog.Write(BridgeLog.Directions.PageToShell, BridgeLog.Kinds.Message, "{\n  \"Type\": \"Path\",\n  \"Value\": \"/native/coin\"\n}");
         BridgeLog.Write(BridgeLog.Directions.Shell, BridgeLog.Kinds.Screen, ("screen", "CoinPurchaseScreen"), ("location", "/native/coin"), ("frames", 3), ("ok", true), ("none", null));

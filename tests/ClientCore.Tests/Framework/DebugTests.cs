@@ -22,17 +22,35 @@ public class DebugTests : IDisposable
         Assert.Null(Debug.LogFilePath);
     }
 
-    [Fact]
-    public void FileLogGoesToTheDeviceFolderOwnerOnly()
+    private static string EnableFileLog(string device) => Debug.EnableFileLog(device, p => Vexa.Desktop.Storage.AtomicFile.OpenAppend(p));
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // an earlier run's log, left open to others: appended to, and closed to them
+    public void FileLogGoesToTheDeviceFolderOwnerOnly(bool earlierLogOpenToOthers)
     {
-        var path = Debug.EnableFileLog(device);
-        Assert.Equal(Path.Combine(device, "logs", "amarivo.log"), path);
+        var expected = Path.Combine(device, "logs", "amarivo.log");
+        if (earlierLogOpenToOthers)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(expected)!);
+            File.WriteAllText(expected, "earlier line\n");
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(expected, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+                File.SetUnixFileMode(Path.GetDirectoryName(expected)!, (UnixFileMode)0b111_101_101);
+            }
+        }
+        var path = EnableFileLog(device);
+        Assert.Equal(expected, path);
         Assert.True(Debug.IsEnable());
         Debug.LogWarning("hello", "ctx");
         Debug.Disable();
         var text = File.ReadAllText(path);
         Assert.Contains("[Warning] hello (context: ctx)", text);
-        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.Equal(earlierLogOpenToOthers, text.StartsWith("earlier line\n", StringComparison.Ordinal));
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(path)!));
     }
 
     [Theory]
@@ -59,7 +77,7 @@ public class DebugTests : IDisposable
     [InlineData("bell\u0007 esc\u001b[31m tab\t del\u007f", "bell\\u0007 esc\\u001b[31m tab\\t del\\u007f")]
     public void ControlCharactersCannotForgeALine(string message, string expected)
     {
-        var path = Debug.EnableFileLog(device);
+        var path = EnableFileLog(device);
         var lines = new List<string>();
         Debug.EnableSink(lines.Add);
         Debug.Log(message);
