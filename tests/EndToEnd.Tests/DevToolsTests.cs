@@ -140,18 +140,36 @@ public class DevToolsTests
             Assert.Contains(target, File.ReadAllText(file));
             Assert.True(bed.StepUntil(() => WindowTitles(bed).Contains("/mypage/", StringComparison.Ordinal), 30), "the window did not follow the page: " + WindowTitles(bed));
 
+            // The page contract works as without DevTools, and its conversation is in the bridge log.
+            var bridgeLog = File.ReadAllText(Path.Combine(bed.Device, "logs", "bridge.jsonl"));
+            Assert.Contains("\"kind\":\"deeplink\"", bridgeLog);
+            Assert.Contains("\"payload\":{\"Type\":\"jQueryReady\"", bridgeLog);
+
+            // Chromium is started again after a crash: the page is in a new tab behind a new port; file and window follow.
+            Process.GetProcessById(bed.Env.Browser!.BrowserProcessId).Kill();
+            Assert.True(bed.StepUntil(() => bed.Screen.IsLoadError), "the crash was not noticed");
+            client.Dispose();
+            bed.Screen.Retry();
+            Assert.True(bed.StepUntil(() => session.Endpoint is { } e && e.Port != port && session.TargetId != target && bed.PageShown, 60), "the DevTools did not move to the new browser");
+            int newPort = session.Endpoint!.Port;
+            Assert.Contains("\"port\": " + newPort.ToString(CultureInfo.InvariantCulture), File.ReadAllText(file));
+            Assert.True(bed.StepUntil(() => session.Window!.Url.Contains(":" + newPort.ToString(CultureInfo.InvariantCulture) + "/devtools/page/" + session.TargetId, StringComparison.Ordinal)
+                && WindowTitles(bed).Contains("DevTools - " + game + "/mypage/", StringComparison.Ordinal), 60), "the window did not follow the new tab: " + WindowTitles(bed));
+            port = newPort;
+            using var again = new Client(JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("page").GetProperty("webSocketDebuggerUrl").GetString()!);
+
             // The player closes the window: the game goes on, and the endpoint still answers.
             Process.GetProcessById(session.Window!.ProcessId).Kill();
             Assert.True(bed.StepUntil(() => session.Window.IsClosed), "the window did not end");
             Assert.True(bed.StepUntil(() => bed.PageShown && !bed.Screen.IsPageLoading), "the my page did not settle");
-            Assert.Contains("/mypage/", client.Evaluate("location.pathname").GetString());
+            Assert.Contains("/mypage/", again.Evaluate("location.pathname").GetString());
             // Made again if a late load of the page replaced it: what is checked is that frames still come.
             const string Red = "(() => { if (!document.getElementById('red')) document.body.insertAdjacentHTML('beforeend', "
                 + "'<div id=\"red\" style=\"position:fixed;inset:0;background:rgb(220,0,0);z-index:2147483647\"></div>'); return 1; })()";
             bool red = false;
             for (int attempt = 0; attempt < 4 && !red; attempt++)
             {
-                client.Evaluate(Red);
+                again.Evaluate(Red);
                 red = bed.StepUntil(() => Near(Centre(bed), 220, 0, 0), 5);
             }
             Assert.True(red, "frames stopped after the window closed: " + Centre(bed));
