@@ -108,12 +108,47 @@ public class CoinPurchaseFailureTests
         ExpectPopup(bed, "recover");
         PressOk(bed);
         ExpectPopup(bed, "failed");
+        Assert.Contains(IfPaid, FailedWords(bed));
         Assert.False(Application.QuitRequested);
         PressOk(bed);
         Assert.True(Application.QuitRequested);
         Assert.Equal(0, ServerCoins(bed));
         Assert.Empty(store.Pending);
         Assert.Equal(payloads, bed.Server.Controls.Faults.Count);
+    }
+
+    /// <summary>Every text of the failed popup on screen.</summary>
+    private static string FailedWords(ShellBed bed)
+    {
+        var popup = bed.Host.Scene.FindObjectsOfType<PurchaseFailedPopup>().Single(p => !p.IsDestroyed);
+        return string.Join("\n", popup.GameObject.GetComponentsInChildren<Vexa.UI.Label>().Select(l => l.Text));
+    }
+
+    public const string NotCharged = "代金は請求されていません";
+    public const string Delivered = "お支払い済みの大判は、次回の起動時に";
+    public const string IfPaid = "お支払いが済んでいる場合";
+
+    [Theory]
+    [InlineData(Vexa.StorePurchaseFailure.PaymentDeclined, NotCharged)]
+    [InlineData(Vexa.StorePurchaseFailure.PurchasingUnavailable, NotCharged)]
+    [InlineData(Vexa.StorePurchaseFailure.ProductUnavailable, NotCharged)]
+    [InlineData(Vexa.StorePurchaseFailure.ExistingPurchasePending, "以前のご購入の手続きがまだ終わっていません")]
+    [InlineData(Vexa.StorePurchaseFailure.SignatureInvalid, IfPaid)]
+    [InlineData(Vexa.StorePurchaseFailure.Unknown, IfPaid)]
+    public void The_failed_popup_says_what_became_of_the_payment_and_its_button_ends_the_game(Vexa.StorePurchaseFailure failure, string words)
+    {
+        var (bed, screen) = OpenShop();
+        using var _ = bed;
+        bed.Env.Store!.NextPurchaseFailure = failure;
+        Tap(bed, Buttons(screen)[1]);
+        ExpectPopup(bed, "failed");
+        var said = FailedWords(bed);
+        Assert.Contains(words, said);
+        // Nothing was paid in any of these: the words never promise coins that will not come.
+        Assert.DoesNotContain(Delivered, said);
+        Assert.Empty(bed.Env.Store.Pending);
+        PressOk(bed);
+        Assert.True(Application.QuitRequested);
     }
 
     [Fact]
@@ -168,6 +203,7 @@ public class CoinPurchaseFailureTests
                 Assert.True(bed.StepUntil(() => bed.Env.Store!.Sheet != null));
                 bed.Env.Store!.Sheet!.Confirm();
                 ExpectPopup(bed, "failed");
+                Assert.Contains(Delivered, FailedWords(bed));
                 Assert.Equal(0, refuse.Count);
                 Assert.Single(bed.Env.Store.Pending);
                 Assert.Equal(0, ServerCoins(bed));

@@ -98,7 +98,13 @@ internal static class CoinPurchaseScreenScene
         popups.purchaseCancelledPopupTemplate = PopupTemplates.Ok<PurchaseCancelledPopup>("購入をキャンセルしました",
             "購入はキャンセルされました。\n代金は請求されていません。", "OK");
         popups.purchaseFailedPopupTemplate = PopupTemplates.Ok<PurchaseFailedPopup>("購入エラー",
-            "購入を完了できませんでした。\nお支払い済みの大判は、次回の起動時に\n自動でお届けします。アプリを終了します。", "終了する");
+            "購入を完了できませんでした。\nお支払いが済んでいる場合、その大判は\n次回の起動時に自動でお届けします。\nアプリを終了します。", "終了する");
+        popups.purchaseFailedNotChargedPopupTemplate = PopupTemplates.Ok<PurchaseFailedPopup>("購入エラー",
+            "購入を完了できませんでした。\n代金は請求されていません。\nアプリを終了します。", "終了する");
+        popups.purchaseFailedPaidPopupTemplate = PopupTemplates.Ok<PurchaseFailedPopup>("購入エラー",
+            "購入の手続きを完了できませんでした。\nお支払い済みの大判は、次回の起動時に\n自動でお届けします。アプリを終了します。", "終了する");
+        popups.purchaseFailedEarlierPendingPopupTemplate = PopupTemplates.Ok<PurchaseFailedPopup>("購入エラー",
+            "以前のご購入の手続きがまだ終わっていません。\nその大判は次回の起動時に自動でお届けします。\n今回の代金は請求されていません。\nアプリを終了します。", "終了する");
         popups.purchaseRecoverPopupTemplate = PopupTemplates.Ok<PurchaseRecoverPopup>("受け取っていない大判があります",
             "以前のご購入がまだ完了していません。\nOKを押すと、その大判をお届けします。", "OK");
         screen.coinPurchasePopupOpener = popups;

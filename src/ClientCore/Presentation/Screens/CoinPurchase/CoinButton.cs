@@ -87,7 +87,7 @@ public class CoinButton : OrvaneBehaviour
                 }));
                 break;
             default:
-                popupOpener?.OpenFailedPopup();
+                popupOpener?.OpenFailedPopup(error);
                 break;
         }
     }
