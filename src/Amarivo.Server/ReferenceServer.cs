@@ -50,6 +50,9 @@ public sealed class ReferenceServer : IAsyncDisposable
     /// <summary>The development switches (the same ones /dev/control/… changes).</summary>
     public ServerControls Controls => state.Controls;
 
+    /// <summary>The database, for what the tests check there.</summary>
+    internal Data.GameStore Store => state.Store;
+
     public bool Development => state.Development;
 
     public static async Task<ReferenceServer> StartAsync(ReferenceServerOptions options, CancellationToken cancellationToken = default)

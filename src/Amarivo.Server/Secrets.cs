@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -33,8 +34,14 @@ internal static class Secrets
         return $"pbkdf2-sha256${PasswordIterations}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}";
     }
 
+    private static readonly AsyncLocal<StrongBox<int>?> passwordChecks = new();
+
+    /// <summary>Counts the password checks made in this flow from now on (the work a sign-in or transfer costs).</summary>
+    public static StrongBox<int> CountPasswordChecks() => passwordChecks.Value = new StrongBox<int>();
+
     public static bool VerifyPassword(string password, string stored)
     {
+        if (passwordChecks.Value is { } count) count.Value++;
         var parts = stored.Split('$');
         if (parts.Length != 4 || parts[0] != "pbkdf2-sha256" || !int.TryParse(parts[1], out var iterations)) return false;
         byte[] salt, expected;

@@ -73,6 +73,11 @@ public sealed class ServerControls
 
     public TimeSpan RefreshTokenLifetime { get; set; } = TimeSpan.FromDays(30);
 
+    /// <summary>Accounts one client address may create per <see cref="AccountCreationWindow"/>; more are answered 429.</summary>
+    public int AccountCreationsPerWindow { get; set; } = 30;
+
+    public TimeSpan AccountCreationWindow { get; set; } = TimeSpan.FromMinutes(10);
+
     public void AddFault(FaultRule rule)
     {
         lock (gate) faults.Add(rule);

@@ -38,6 +38,11 @@ internal sealed class SharedServerState
 
     public string CookieValue => "runtime_environment=" + (Development ? "development" : "production") + "; Path=/";
 
+    private AccountCreationLimit? creationLimit;
+
+    /// <summary>The per-client limit of account creation.</summary>
+    public AccountCreationLimit CreationLimit => LazyInitializer.EnsureInitialized(ref creationLimit, () => new AccountCreationLimit(Controls));
+
     private readonly Lazy<byte[]> banner = new(Banner.CampaignBanner.Render);
     public byte[] BannerGif => banner.Value;
 }

@@ -76,7 +76,6 @@ public sealed class PurchaseTests(PurchaseTests.Fixture fx) : IClassFixture<Purc
         [
             Receipt("sorvale00001", "unknown-payload", "t2-" + p.UserName),
             Receipt("sorvale00002", payload, "t3-" + p.UserName),
-            Receipt("sorvale00001", await PayloadAsync(other, "1"), "t4-" + p.UserName),
             Receipt("sorvale09999", payload, "t5-" + p.UserName),
             Receipt("sorvale00001", payload, "t6-" + p.UserName).Replace("orvane.sorvale", "orvane.other"),
             Receipt("sorvale00001", payload, "t7-" + p.UserName).Replace("\"purchaseState\":0", "\"purchaseState\":1"),
@@ -85,6 +84,11 @@ public sealed class PurchaseTests(PurchaseTests.Fixture fx) : IClassFixture<Purc
         ];
         foreach (var bad in refused) Assert.False(await SendAsync(p, bad, Sign(bad, key)), bad);
         Assert.Equal(0, await CoinsAsync(p));
+
+        // A good receipt of another account's payload is that account's purchase: it is credited there, not to the sender.
+        var others = Receipt("sorvale00001", await PayloadAsync(other, "1"), "t4-" + p.UserName);
+        Assert.True(await SendAsync(p, others, Sign(others, key)));
+        Assert.Equal((0, 100), (await CoinsAsync(p), await CoinsAsync(other)));
 
         // The payload is still unused, so its own purchase goes through once; a second purchase token may not reuse it.
         Assert.True(await SendAsync(p, json, Sign(json, key)));
@@ -136,5 +140,72 @@ public sealed class PurchaseTests(PurchaseTests.Fixture fx) : IClassFixture<Purc
         }
         using var bad = await fx.PostJsonAsync(fx.Game("/dev/control/store-key"), """{"publicKeyPem":"nonsense"}""");
         Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
+    }
+}
+
+/// <summary>The payloads of shop taps that bought nothing go after a day; those of purchases stay.</summary>
+public sealed class PayloadExpiryTests(PayloadExpiryTests.Fixture fx) : IClassFixture<PayloadExpiryTests.Fixture>
+{
+    public sealed class Fixture : ServerFixture;
+
+    private async Task<string> PayloadAsync(Player p, string itemId)
+    {
+        using var r = await fx.Http.GetAsync(fx.Game($"/api/googleplay/purchase/start?{p.Q}&itemId={itemId}"));
+        return HttpUtility.ParseQueryString(r.Headers.Location!.Query)["developerPayload"]!;
+    }
+
+    private async Task<bool> SendAsync(Player p, string json)
+    {
+        using var rsa = RSA.Create();
+        rsa.ImportFromPem(fx.Server.Settings.StorePrivateKeyPem);
+        var signature = Convert.ToBase64String(rsa.SignData(Encoding.UTF8.GetBytes(json), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
+        using var r = await fx.PostFormAsync(fx.Game("/api/googleplay/purchase?" + p.Q), ("purchaseData", json), ("dataSignature", signature));
+        return (await ServerFixture.Json(r)).GetProperty("result").GetBoolean();
+    }
+
+    [Fact]
+    public async Task Unused_payloads_expire_after_a_day_and_used_ones_are_kept()
+    {
+        var p = await fx.PlayerAsync();
+        var receipt = $$"""{"orderId":"GPA.e1","packageName":"orvane.sorvale","productId":"sorvale00001","purchaseTime":1767000000000,"purchaseState":0,"developerPayload":"{{await PayloadAsync(p, "1")}}","purchaseToken":"e1"}""";
+        Assert.True(await SendAsync(p, receipt));
+        await PayloadAsync(p, "2");
+        await PayloadAsync(p, "3");
+        Assert.Equal((1, 2), fx.Server.Store.PayloadCounts());
+
+        // Not yet a day: kept.
+        fx.Server.Controls.AdvanceClock(TimeSpan.FromHours(23));
+        var q = await fx.PlayerAsync();
+        await PayloadAsync(q, "4");
+        Assert.Equal((1, 3), fx.Server.Store.PayloadCounts());
+
+        fx.Server.Controls.AdvanceClock(TimeSpan.FromHours(2));
+        var later = await fx.PlayerAsync();
+        await PayloadAsync(later, "5");
+        Assert.Equal((1, 2), fx.Server.Store.PayloadCounts());
+        // The purchase's own payload is still there: a late resend of its receipt is answered as before.
+        Assert.True(await SendAsync(later, receipt));
+    }
+}
+
+/// <summary>One client may create only so many accounts in a while; an installation creates one.</summary>
+public sealed class AccountCreationLimitTests(AccountCreationLimitTests.Fixture fx) : IClassFixture<AccountCreationLimitTests.Fixture>
+{
+    public sealed class Fixture : ServerFixture;
+
+    [Fact]
+    public async Task Account_creation_beyond_the_limit_is_answered_429_until_the_window_moves()
+    {
+        Assert.Equal(30, fx.Server.Controls.AccountCreationsPerWindow);
+        fx.Server.Controls.AccountCreationsPerWindow = 3;
+        for (int i = 0; i < 3; i++) await fx.CreateUserAsync();
+        using (var refused = await fx.Http.PostAsync(fx.Game("/api/user/create"), new FormUrlEncodedContent([])))
+        {
+            Assert.Equal((HttpStatusCode)429, refused.StatusCode);
+            Assert.True(refused.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+            Assert.Equal("too_many_requests", (await ServerFixture.Json(refused)).GetProperty("error").GetString());
+        }
+        fx.Server.Controls.AdvanceClock(fx.Server.Controls.AccountCreationWindow);
+        await fx.CreateUserAsync();
     }
 }

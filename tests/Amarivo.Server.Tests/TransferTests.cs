@@ -5,7 +5,60 @@ namespace Amarivo.Server.Tests;
 
 public sealed class TransferTests(TransferTests.Fixture fx) : IClassFixture<TransferTests.Fixture>
 {
-    public sealed class Fixture : ServerFixture;
+    public sealed class Fixture : ServerFixture
+    {
+        // The race below makes dozens of players from this one client.
+        public override async Task InitializeAsync()
+        {
+            await base.InitializeAsync();
+            Server.Controls.AccountCreationsPerWindow = 10_000;
+        }
+    }
+
+    /// <summary>The password the transfer hands over, or null when it ends on the not-accepted page.</summary>
+    private async Task<string?> TransferAsync(Player taker, Player account)
+    {
+        using var r = await fx.PostFormAsync(fx.Game("/dataTransfer/execute?" + taker.Q), ("user", account.UserName), ("key", account.Password));
+        Assert.Equal(HttpStatusCode.Found, r.StatusCode);
+        var location = r.Headers.Location!;
+        if (location.Scheme == "application") return HttpUtility.ParseQueryString(location.Query)["password"];
+        Assert.Contains("hasError=true", location.Query);
+        return null;
+    }
+
+    [Fact]
+    public async Task Of_eight_devices_taking_one_account_at_once_exactly_one_wins_and_only_its_password_works()
+    {
+        for (int round = 0; round < 5; round++)
+        {
+            var oldPhone = await fx.PlayerAsync();
+            var takers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => fx.PlayerAsync()));
+            var answers = await Task.WhenAll(takers.Select(t => Task.Run(() => TransferAsync(t, oldPhone))));
+            var password = Assert.Single(answers, a => a is not null);
+            using (var grant = await fx.PasswordGrantAsync(oldPhone.UserName, password!))
+                Assert.Equal(HttpStatusCode.OK, grant.StatusCode);
+            // The losers were not accepted, and their own accounts were left as they were.
+            foreach (var loser in takers.Where((_, i) => answers[i] is null))
+            {
+                using var mine = await fx.Http.GetAsync(fx.Game("/userRoom/statusInfo?" + loser.Q));
+                Assert.Equal(HttpStatusCode.OK, mine.StatusCode);
+            }
+        }
+    }
+
+    [Fact]
+    public async Task A_transfer_for_a_name_that_does_not_exist_costs_the_same_password_check_as_a_wrong_key()
+    {
+        var known = await fx.PlayerAsync();
+        int Checks(string userName, string key)
+        {
+            var count = Secrets.CountPasswordChecks();
+            Assert.Null(fx.Server.Store.CheckPassword(userName, key));
+            return count.Value;
+        }
+        Assert.Equal(Checks(known.UserName, "wrong-key"), Checks("nosuchname1", "wrong-key"));
+        Assert.Equal(1, Checks("nosuchname2", known.Password));
+    }
 
     [Fact]
     public async Task TransferMovesTheAccountAndInvalidatesItsOldCredentials()
@@ -24,7 +77,13 @@ public sealed class TransferTests(TransferTests.Fixture fx) : IClassFixture<Tran
         Assert.NotEqual(oldPhone.Password, newPassword);
 
         using (var oldGrant = await fx.PasswordGrantAsync(oldPhone.UserName, oldPhone.Password))
-            Assert.Equal("invalid_grant", (await ServerFixture.Json(oldGrant)).GetProperty("error").GetString());
+        {
+            // The old phone is told that the account moved, so it can offer a new game; a wrong password is not.
+            var answer = await ServerFixture.Json(oldGrant);
+            Assert.Equal(("invalid_grant", "account_moved"), (answer.GetProperty("error").GetString(), answer.GetProperty("error_description").GetString()));
+        }
+        using (var guess = await fx.PasswordGrantAsync(oldPhone.UserName, "a-guess"))
+            Assert.NotEqual("account_moved", (await ServerFixture.Json(guess)).GetProperty("error_description").GetString());
         using (var oldToken = await fx.Http.GetAsync(fx.Game("/userRoom/statusInfo?" + oldPhone.Q)))
             Assert.Equal("invalid_token", (await ServerFixture.Json(oldToken)).GetProperty("error").GetString());
         using (var oldRefresh = await fx.RefreshGrantAsync(oldPhone.RefreshToken))

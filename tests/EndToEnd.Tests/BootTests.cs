@@ -130,14 +130,21 @@ public class BootTests
         Assert.True(bed.StepUntil(() => bed.PageShown && !bed.Parts.ErrorScreen.IsDisplaying && bed.Url!.Contains("/story/")));
     }
 
-    [Fact]
-    public void ServerDownAtStartShowsRetryAndTheRetryBootsOnce()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ServerDownOrBusyAtStartShowsRetryAndTheRetryBootsOnce(bool busy)
     {
+        // Busy: the server's own limit on account creation answers 429, as to a client that made too many.
         using var bed = ShellBed.Start(server =>
-            server.Controls.AddFault(new Amarivo.Server.FaultRule { Path = "/api/user/create", Drop = true, Count = 1 }));
+        {
+            if (busy) server.Controls.AccountCreationsPerWindow = 0;
+            else server.Controls.AddFault(new Amarivo.Server.FaultRule { Path = "/api/user/create", Drop = true, Count = 1 });
+        });
         Assert.True(bed.StepUntil(() => bed.Parts.ErrorScreen.IsOpenedPopup));
         var popup = bed.Parts.ErrorScreen.GameObject.GetComponentInChildren<OkPopup>()!;
         Assert.NotNull(popup.GetComponent<RetryErrorPopup>());
+        bed.Server.Controls.AccountCreationsPerWindow = 30;
         bed.StepFor(0.3);
         popup.okButton!.Click();
         Assert.True(bed.StepUntil(() => bed.PageShown));

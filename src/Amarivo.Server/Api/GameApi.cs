@@ -39,7 +39,8 @@ internal static class GameApi
 
         var writer = app.MapGroup("").RequirePlayer(write: true, reason => ServerResults.Unauthorized(reason, RejectionForm.Json));
         writer.MapPost("/api/device/register", RegisterDevice);
-        writer.MapPost("/api/googleplay/purchase", Purchase);
+        // A receipt is its own credential (see Purchase): the token is checked there.
+        app.MapPost("/api/googleplay/purchase", Purchase);
         writer.MapPost("/stamina/spend", SpendStamina);
 
         // Answers a page can show: the transfer and the purchase start end in a page or a redirect.
@@ -54,6 +55,9 @@ internal static class GameApi
             .RequirePlayer(write: true, reason => ServerResults.Unauthorized(reason, RejectionForm.Html));
     }
 
+    /// <summary>The error_description of a password grant with the password an account had before it was moved to another device.</summary>
+    public const string AccountMovedDescription = "account_moved";
+
     private static IResult VersionCheck(HttpContext ctx, SharedServerState state)
     {
         var version = ctx.Request.Query["version"];
@@ -63,8 +67,14 @@ internal static class GameApi
         return ServerResults.Ok(new { result = AppVersion.Compare(v, min) >= 0 });
     }
 
-    private static IResult CreateUser(SharedServerState state)
+    private static IResult CreateUser(HttpContext ctx, SharedServerState state)
     {
+        if (!state.CreationLimit.TryTake(ctx.Connection.RemoteIpAddress, state.Now, out var retryAfter))
+        {
+            state.Log?.Invoke("account creation refused: too many from one client");
+            ctx.Response.Headers.RetryAfter = retryAfter.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return ServerResults.Status(new { error = "too_many_requests", error_description = "too many accounts created from this client; try again later" }, 429);
+        }
         var (user, password) = state.Store.CreateUser(state.Now);
         state.Log?.Invoke($"account created: id {user.Id}");
         return new NoStoreJson(new { entry = new { id = (int)user.Id, username = user.UserName, password } });
@@ -106,7 +116,13 @@ internal static class GameApi
                 default: return ServerResults.OAuthError("invalid_scope", "unknown scope");
             }
             var user = state.Store.CheckPassword(userName, password);
-            if (user is null) return ServerResults.OAuthError("invalid_grant", "the user name or password is wrong");
+            if (user is null)
+            {
+                // The device the account was moved away from still holds the old password: it is told so, to offer a new game.
+                return state.Store.FindUserByName(userName) is { } moved && state.Store.WasMovedAway(moved.Id, password)
+                    ? ServerResults.OAuthError("invalid_grant", AccountMovedDescription)
+                    : ServerResults.OAuthError("invalid_grant", "the user name or password is wrong");
+            }
             tokens = state.Store.IssueTokens(user.Id, clientId, scope, state.Now, accessMs, refreshMs);
         }
         else
@@ -160,7 +176,9 @@ internal static class GameApi
         var account = state.Store.CheckPassword(id, key) ?? state.Store.FindRepeatedTransfer(id, key, caller.User.Id, state.Now);
         if (account is null) return ServerResults.Redirect(failure + "&reason=mismatch");
         if (account.Id == caller.User.Id) return ServerResults.Redirect(failure + "&reason=same_account");
-        var password = state.Store.TransferAccount(account.Id, caller.User.Id, key, state.Now);
+        // Another transfer of the account may have won since the key was checked: then this one was not accepted.
+        var password = state.Store.TransferAccount(account.Id, account.PasswordHash, caller.User.Id, key, state.Now);
+        if (password is null) return ServerResults.Redirect(failure + "&reason=mismatch");
         state.Log?.Invoke($"account {account.Id} moved to the installation of account {caller.User.Id}");
         return ServerResults.Redirect("application://dataTransfer/complete?username=" + Uri.EscapeDataString(account.UserName) +
                              "&password=" + Uri.EscapeDataString(password));
@@ -226,20 +244,34 @@ internal static class GameApi
         return ServerResults.Redirect($"application://purchase/start?developerPayload={payload}&itemId={product.ItemId}&productId={product.ProductId}");
     }
 
+    /// <summary>
+    /// Registers a store receipt. The receipt's signature proves the payment and its developer payload names the
+    /// account that paid, so a good receipt is credited to that account whatever token came with it: a purchase
+    /// paid just before its account moved to another device is still credited, once, and the device that paid
+    /// can finish it. A receipt that credits nothing is answered by the token: a refused one gets the 401 that
+    /// renews it (the receipt is then sent again), an accepted one a false result.
+    /// </summary>
     private static async Task<IResult> Purchase(HttpContext ctx, SharedServerState state)
     {
-        var caller = SignedInPlayer.Of(ctx);
-        var form = await RequestFields.ReadFormAsync(ctx);
-        var data = RequestFields.Single(form, "purchaseData");
-        var signature = RequestFields.Single(form, "dataSignature");
-        if (data is null || signature is null) return ServerResults.InvalidRequest("purchaseData and dataSignature are required");
+        var check = SignIn.Check(ctx, state, write: true);
+        var form = ctx.Request.HasFormContentType ? await RequestFields.ReadFormAsync(ctx) : null;
+        var data = form is null ? null : RequestFields.Single(form, "purchaseData");
+        var signature = form is null ? null : RequestFields.Single(form, "dataSignature");
+        var who = check.Player is { } p ? "account " + p.User.Id : "a refused token";
 
         IResult Reject(string why)
         {
-            state.Log?.Invoke($"receipt rejected for account {caller.User.Id}: {why}");
+            if (check.Player is null) return ServerResults.Unauthorized(check.Reason, RejectionForm.Json);
+            state.Log?.Invoke($"receipt rejected for {who}: {why}");
             return ServerResults.Ok(new { result = false });
         }
 
+        if (data is null || signature is null)
+        {
+            return check.Player is null
+                ? ServerResults.Unauthorized(check.Reason, RejectionForm.Json)
+                : ServerResults.InvalidRequest("purchaseData and dataSignature are required");
+        }
         if (!state.Controls.VerifyStoreSignature(data, signature)) return Reject("bad signature");
         PurchaseData? purchase;
         try { purchase = JsonSerializer.Deserialize<PurchaseData>(data); }
@@ -250,10 +282,10 @@ internal static class GameApi
         if (purchase.PurchaseState != 0) return Reject("not a completed purchase");
         var product = Catalogue.ByProduct(purchase.ProductId);
         if (product is null) return Reject("unknown product");
-        var (outcome, reason) = state.Store.RegisterPurchase(caller.User.Id, purchase.PurchaseToken!, purchase.OrderId!,
+        var (outcome, reason, credited) = state.Store.RegisterPurchase(purchase.PurchaseToken!, purchase.OrderId!,
             product.ProductId, purchase.DeveloperPayload!, product.Coins, state.Now);
         if (outcome == PurchaseOutcome.Rejected) return Reject(reason);
-        state.Log?.Invoke($"receipt accepted for account {caller.User.Id}: {product.ProductId} ({reason})");
+        state.Log?.Invoke($"receipt from {who} accepted for account {credited}: {product.ProductId} ({reason})");
         return ServerResults.Ok(new { result = true });
     }
 

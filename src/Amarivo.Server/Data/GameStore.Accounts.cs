@@ -48,11 +48,34 @@ internal sealed partial class GameStore
 
     public UserRecord? FindUserByName(string userName) => QueryUser("SELECT " + UserColumns + " FROM users WHERE username = $v", userName);
 
-    /// <summary>The account whose user name and password match, or null.</summary>
+    /// <summary>
+    /// The account whose user name and password match, or null. A name that does not exist costs the same
+    /// password check as one that does, so the answer's time does not tell which names exist.
+    /// </summary>
     public UserRecord? CheckPassword(string userName, string password)
     {
         var user = FindUserByName(userName);
-        return user is not null && Secrets.VerifyPassword(password, user.PasswordHash) ? user : null;
+        bool matches = Secrets.VerifyPassword(password, user?.PasswordHash ?? UnknownUserHash);
+        return user is not null && matches ? user : null;
+    }
+
+    // A hash of no one's password, checked in place of a missing account's.
+    private static readonly string UnknownUserHash = Secrets.HashPassword(Secrets.Token());
+
+    /// <summary>
+    /// True when <paramref name="password"/> was this account's before a transfer moved it to another device:
+    /// the device that presents it held the account and can be told where it went; anyone else learns nothing.
+    /// </summary>
+    public bool WasMovedAway(long userId, string password)
+    {
+        using var c = Open();
+        using var cmd = Command(c, null, "SELECT password_hash FROM moved_passwords WHERE user_id = $u", ("$u", userId));
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            if (Secrets.VerifyPassword(password, r.GetString(0))) return true;
+        }
+        return false;
     }
 
     private UserRecord? QueryUser(string sql, object value)
@@ -142,16 +165,26 @@ internal sealed partial class GameStore
     /// <summary>Moves an account to the installation that asked: a new password, every earlier token and push
     /// registration of the account revoked. The asking installation gives up the account it played until now,
     /// so that account's tokens are revoked too: pages it still holds with them renew to the moved account
-    /// instead of showing the one left behind. Returns the new clear password.</summary>
-    public string TransferAccount(long userId, long takenByUserId, string usedKey, long now)
+    /// instead of showing the one left behind. The move is one step that succeeds only while the password is
+    /// still <paramref name="checkedPasswordHash"/>, the one the key was checked against: of transfers racing
+    /// for one account exactly one wins, and the others get null, as for a key that does not match.
+    /// Returns the new clear password.</summary>
+    public string? TransferAccount(long userId, string checkedPasswordHash, long takenByUserId, string usedKey, long now)
     {
         var password = Secrets.Alphanumeric(16);
+        var newHash = Secrets.HashPassword(password);
+        var keyHash = Secrets.HashPassword(usedKey);
         using var c = Open();
         using var tx = c.BeginTransaction();
+        // First, so that the write lock is taken before anything is read or changed.
+        if (Exec(c, tx, "UPDATE users SET password_hash = $p WHERE id = $u AND password_hash = $old",
+                ("$p", newHash), ("$u", userId), ("$old", checkedPasswordHash)) != 1)
+            return null;
         Exec(c, tx, "DELETE FROM transfer_repeats WHERE user_id = $u OR expires_at <= $now", ("$u", userId), ("$now", now));
         Exec(c, tx, "INSERT INTO transfer_repeats (user_id, taken_by_user_id, key_hash, expires_at) VALUES ($u, $t, $k, $e)",
-            ("$u", userId), ("$t", takenByUserId), ("$k", Secrets.HashPassword(usedKey)), ("$e", now + TransferRepeatWindowMs));
-        Exec(c, tx, "UPDATE users SET password_hash = $p WHERE id = $u", ("$p", Secrets.HashPassword(password)), ("$u", userId));
+            ("$u", userId), ("$t", takenByUserId), ("$k", keyHash), ("$e", now + TransferRepeatWindowMs));
+        Exec(c, tx, "INSERT INTO moved_passwords (user_id, password_hash, moved_at) VALUES ($u, $h, $now)",
+            ("$u", userId), ("$h", checkedPasswordHash), ("$now", now));
         Exec(c, tx, "UPDATE access_tokens SET revoked = 1 WHERE user_id = $u", ("$u", userId));
         Exec(c, tx, "UPDATE refresh_tokens SET revoked = 1 WHERE user_id = $u", ("$u", userId));
         Exec(c, tx, "DELETE FROM devices WHERE user_id = $u", ("$u", userId));

@@ -6,18 +6,37 @@ internal enum PurchaseOutcome { Credited, AlreadyCredited, Rejected }
 
 internal sealed partial class GameStore
 {
-    /// <summary>A one-use developer payload bound to the user and the item; only its hash is kept.</summary>
+    /// <summary>How long a payload that no purchase used is kept (one is made for every tap on a coin).</summary>
+    public const long UnusedPayloadLifetimeMs = 24L * 60 * 60 * 1000;
+
+    /// <summary>A one-use developer payload bound to the user and the item; only its hash is kept. Payloads
+    /// left unused for a day go (a purchase finishes long before); used ones stay with their purchase.</summary>
     public string CreatePayload(long userId, string itemId, string productId, long now)
     {
         var payload = Secrets.Token();
         using var c = Open();
-        Exec(c, null, "INSERT INTO payloads (payload_hash, user_id, item_id, product_id, created_at) VALUES ($h, $u, $i, $p, $now)",
+        using var tx = c.BeginTransaction();
+        Exec(c, tx, "DELETE FROM payloads WHERE used_at IS NULL AND created_at <= $before", ("$before", now - UnusedPayloadLifetimeMs));
+        Exec(c, tx, "INSERT INTO payloads (payload_hash, user_id, item_id, product_id, created_at) VALUES ($h, $u, $i, $p, $now)",
             ("$h", Secrets.TokenHash(payload)), ("$u", userId), ("$i", itemId), ("$p", productId), ("$now", now));
+        tx.Commit();
         return payload;
     }
 
-    /// <summary>Credits a verified receipt exactly once per purchase token.</summary>
-    public (PurchaseOutcome Outcome, string Reason) RegisterPurchase(long userId, string purchaseToken, string orderId,
+    /// <summary>How many payloads are kept, used and unused (for the operator and the tests).</summary>
+    public (int Used, int Unused) PayloadCounts()
+    {
+        using var c = Open();
+        return (Convert.ToInt32(Scalar(c, null, "SELECT COUNT(*) FROM payloads WHERE used_at IS NOT NULL")),
+            Convert.ToInt32(Scalar(c, null, "SELECT COUNT(*) FROM payloads WHERE used_at IS NULL")));
+    }
+
+    /// <summary>
+    /// Credits a verified receipt exactly once per purchase token, to the account its payload was issued to,
+    /// whoever sends it: the store's signature proves the payment and the payload names the account, wherever
+    /// that account lives now. Returns the credited account's id.
+    /// </summary>
+    public (PurchaseOutcome Outcome, string Reason, long UserId) RegisterPurchase(string purchaseToken, string orderId,
         string productId, string developerPayload, int coins, long now)
     {
         using var c = Open();
@@ -27,27 +46,33 @@ internal sealed partial class GameStore
         {
             if (r.Read())
             {
-                // The store delivers an unfinished purchase again until the shell finishes it: answer as before.
-                return r.GetInt64(0) == userId && r.GetString(1) == productId
-                    ? (PurchaseOutcome.AlreadyCredited, "already credited")
-                    : (PurchaseOutcome.Rejected, "purchase token belongs to another purchase");
+                // The store delivers an unfinished purchase again until the shell finishes it: answer as before,
+                // for the same purchase (its product, and a payload of the account it was credited to).
+                long creditedTo = r.GetInt64(0);
+                bool same = r.GetString(1) == productId
+                    && Scalar(c, tx, "SELECT user_id FROM payloads WHERE payload_hash = $h", ("$h", Secrets.TokenHash(developerPayload))) is long owner
+                    && owner == creditedTo;
+                return same
+                    ? (PurchaseOutcome.AlreadyCredited, "already credited", creditedTo)
+                    : (PurchaseOutcome.Rejected, "purchase token belongs to another purchase", 0);
             }
         }
         var payloadHash = Secrets.TokenHash(developerPayload);
+        long userId;
         using (var cmd = Command(c, tx, "SELECT user_id, product_id, used_at FROM payloads WHERE payload_hash = $h", ("$h", payloadHash)))
         using (var r = cmd.ExecuteReader())
         {
-            if (!r.Read()) return (PurchaseOutcome.Rejected, "unknown developer payload");
-            if (r.GetInt64(0) != userId) return (PurchaseOutcome.Rejected, "developer payload of another user");
-            if (r.GetString(1) != productId) return (PurchaseOutcome.Rejected, "developer payload of another product");
-            if (!r.IsDBNull(2)) return (PurchaseOutcome.Rejected, "developer payload already used");
+            if (!r.Read()) return (PurchaseOutcome.Rejected, "unknown developer payload", 0);
+            userId = r.GetInt64(0);
+            if (r.GetString(1) != productId) return (PurchaseOutcome.Rejected, "developer payload of another product", 0);
+            if (!r.IsDBNull(2)) return (PurchaseOutcome.Rejected, "developer payload already used", 0);
         }
         Exec(c, tx, "UPDATE payloads SET used_at = $now WHERE payload_hash = $h", ("$now", now), ("$h", payloadHash));
         Exec(c, tx, "INSERT INTO purchases (purchase_token, order_id, user_id, product_id, coins, credited_at) VALUES ($t, $o, $u, $p, $c, $now)",
             ("$t", purchaseToken), ("$o", orderId), ("$u", userId), ("$p", productId), ("$c", coins), ("$now", now));
         Exec(c, tx, "UPDATE users SET coin = coin + $c WHERE id = $u", ("$c", coins), ("$u", userId));
         tx.Commit();
-        return (PurchaseOutcome.Credited, "credited");
+        return (PurchaseOutcome.Credited, "credited", userId);
     }
 
     /// <summary>Keeps a group id this server issued, issues a new one otherwise, and records the other installed apps.</summary>

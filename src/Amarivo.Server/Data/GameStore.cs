@@ -120,6 +120,10 @@ internal sealed partial class GameStore
                 user_id INTEGER NOT NULL REFERENCES users(id),
                 taken_by_user_id INTEGER NOT NULL REFERENCES users(id),
                 transferred_at INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS moved_passwords (
+                user_id INTEGER NOT NULL REFERENCES users(id),
+                password_hash TEXT NOT NULL,
+                moved_at INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS transfer_repeats (
                 user_id INTEGER NOT NULL REFERENCES users(id),
                 taken_by_user_id INTEGER NOT NULL REFERENCES users(id),
