@@ -46,6 +46,9 @@ public sealed class MainSceneParts
 /// <summary>Builds the main scene: one instance of every long-lived component, wired as the game needs.</summary>
 public static class MainScene
 {
+    /// <summary>The phone's width in CSS pixels, the width every page is laid out at.</summary>
+    public const int PhoneWidth = 540;
+
     public const string FirstLoginFlagPath = "/tutorial/finish/";
     public const string FirstLoginReminderPath = "/loginBonus/";
     public const string StaminaPath = "/stamina/";
@@ -104,6 +107,9 @@ public static class MainScene
         // The page is drawn first; the native UI and popups draw over it.
         var webObject = new GameObject(scene, "WebView");
         var page = webView(webObject);
+        // The pages are made for the phone: laid out 540 CSS pixels wide and scaled evenly to the column, as the
+        // native screens' 1080-unit canvas is.
+        if (page is WebViewObject browserPage) browserPage.LayoutWidth = PhoneWidth;
         var webScreen = webObject.AddComponent<WebViewScreen>();
         webScreen.webView = page;
         webScreen.userAccessUseCase = userAccess;

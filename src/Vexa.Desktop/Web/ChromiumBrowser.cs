@@ -43,8 +43,6 @@ public sealed record ChromiumOptions
     /// </summary>
     public ScreencastFormat FrameFormat { get; init; } = ScreencastFormat.Png;
 
-    /// <summary>The pixel ratio Chromium draws its frames at; null takes the screen's when it starts.</summary>
-    public float? DeviceScale { get; init; }
 
     /// <summary>JPEG quality, 1 to 100, when <see cref="FrameFormat"/> is JPEG.</summary>
     public int FrameQuality { get; init; } = 85;
@@ -101,7 +99,7 @@ internal sealed class ChromiumBrowser : IDisposable
     public event Action<string, JsonElement>? BrowserEvent;
 
     /// <summary>The arguments the shell starts Chromium with.</summary>
-    public static List<string> Arguments(string profileDirectory, IEnumerable<string> extra, float deviceScale = 1, bool remoteDebugging = false)
+    public static List<string> Arguments(string profileDirectory, IEnumerable<string> extra, bool remoteDebugging = false)
     {
         var args = new List<string>
         {
@@ -128,9 +126,8 @@ internal sealed class ChromiumBrowser : IDisposable
             args.Add("--remote-debugging-port=0");
             args.Add("--remote-debugging-address=127.0.0.1");
         }
-        // Headless Chromium captures frames at its own scale, not the emulated one: without this a page at pixel
-        // ratio 2 still arrives at its CSS size, and is stretched.
-        if (deviceScale > 1) args.Add("--force-device-scale-factor=" + deviceScale.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+        // No --force-device-scale-factor: it would pin the scale pages are drawn at, which follows each page's
+        // rectangle instead (the page's screen is set to its pixel ratio).
         args.AddRange(extra);
         args.Add("about:blank");
         return args;
@@ -149,7 +146,7 @@ internal sealed class ChromiumBrowser : IDisposable
 
         var b = new ChromiumBrowser(options) { profileDirectory = profile };
         var sw = Stopwatch.StartNew();
-        b.child = PipeSpawn.Start(exe, Arguments(profile, options.ExtraArguments, options.DeviceScale ?? Screen.DpiScale, options.RemoteDebugging));
+        b.child = PipeSpawn.Start(exe, Arguments(profile, options.ExtraArguments, options.RemoteDebugging));
         Diagnostics.StartupTimeline.Mark("chromium spawned");
         b.StartErrorDrain();
         b.connection = new CdpConnection(b.child.Input, b.child.Output);

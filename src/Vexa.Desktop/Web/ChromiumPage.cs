@@ -132,6 +132,7 @@ internal sealed class ChromiumPage : IWebViewBackend, IPageSession
                 Post("Emulation.setDefaultBackgroundColorOverride", new JsonObject { ["color"] = clear });
             }
             Post("Emulation.setFocusEmulationEnabled", new JsonObject { ["enabled"] = true });
+            await FindScreenAsync(conn, sid).ConfigureAwait(false);
             await conn.SendAsync("Runtime.evaluate", new JsonObject { ["expression"] = "1" }, sid).ConfigureAwait(false);
 
             List<QueuedCommand> queued;
@@ -224,6 +225,7 @@ internal sealed class ChromiumPage : IWebViewBackend, IPageSession
             sessionId = null;
             targetId = null;
             mainFrameId = null;
+            screenId = null;
         }
         navigation.Reset();
         mainContextId = 0;
@@ -254,10 +256,38 @@ internal sealed class ChromiumPage : IWebViewBackend, IPageSession
 
     public void RemoveCustomHeader(string name) => navigation.RemoveHeader(name);
 
+    // Headless Chromium draws at its screen's pixel ratio, not the emulated one: the screen follows the page's
+    // ratio, so the page is drawn at the rectangle's own pixels (sharp at any size) while laid out in CSS pixels.
+    private volatile string? screenId;
+
+    private async Task FindScreenAsync(CdpConnection conn, string sid)
+    {
+        try
+        {
+            var infos = Read(await conn.SendAsync("Emulation.getScreenInfos", null, sid).ConfigureAwait(false), PageProtocolJson.Default.ScreenInfosResult);
+            var screen = infos.ScreenInfos?.FirstOrDefault(s => s.IsPrimary) ?? infos.ScreenInfos?.FirstOrDefault();
+            screenId = screen?.Id;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            screenId = null;
+        }
+        if (screenId == null)
+        {
+            PostUnlessDisposed(() => Application.Log("Web view: the browser's screen cannot follow the page's scale; pages are drawn at its own.", string.Empty, LogType.Warning));
+            return;
+        }
+        conn.Post("Emulation.updateScreen", ScreenRatio(screenId, viewport.PixelRatio), sid);
+    }
+
+    private static JsonObject ScreenRatio(string id, float ratio) => new() { ["screenId"] = id, ["devicePixelRatio"] = (double)ratio };
+
     public void SetViewport(int widthPixels, int heightPixels, float pixelRatio)
     {
+        var before = viewport;
         viewport = new PageViewport(Math.Max(1, widthPixels), Math.Max(1, heightPixels), pixelRatio <= 0 ? 1 : pixelRatio);
         frames.ViewportChanging(viewport);
+        if (screenId is { } screen && viewport.PixelRatio != before.PixelRatio) Send("Emulation.updateScreen", ScreenRatio(screen, viewport.PixelRatio));
         var metrics = new JsonObject
         {
             ["width"] = Math.Max(1, (int)MathF.Round(viewport.Width / viewport.PixelRatio)),

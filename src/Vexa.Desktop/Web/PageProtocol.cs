@@ -63,6 +63,10 @@ internal sealed record FrameTreeResult(FrameTreeNode FrameTree);
 
 internal sealed record FrameTreeNode(PageFrame Frame);
 
+internal sealed record ScreenInfosResult(List<ScreenInfo>? ScreenInfos);
+
+internal sealed record ScreenInfo(string? Id, bool IsPrimary);
+
 internal sealed record EvaluateResult(ExceptionDetails? ExceptionDetails);
 
 internal sealed record ExceptionDetails(string? Text, RemoteObject? Exception);
@@ -87,6 +91,7 @@ internal sealed record RemoteObject(string? Description);
 [JsonSerializable(typeof(AttachedToTarget))]
 [JsonSerializable(typeof(FrameTreeResult))]
 [JsonSerializable(typeof(EvaluateResult))]
+[JsonSerializable(typeof(ScreenInfosResult))]
 internal sealed partial class PageProtocolJson : JsonSerializerContext
 {
     /// <summary>Reads an event's parameters or a command's result; null when there are none to read.</summary>

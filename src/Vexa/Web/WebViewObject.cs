@@ -4,7 +4,8 @@ namespace Vexa.Web;
 
 /// <summary>
 /// The embedded web view as a scene component: a page of the platform browser (<see cref="IWebViewPlatform"/>)
-/// drawn in the window minus its margins, at the window's pixel density, and given the pointer, wheel and
+/// drawn in the window minus its margins (at the window's pixel density, or scaled from a fixed layout width,
+/// see <see cref="LayoutWidth"/>), and given the pointer, wheel and
 /// text input that falls inside that rectangle. The scene's <see cref="WebViewSystem"/> draws it and routes input.
 /// </summary>
 public sealed class WebViewObject : Component, IWebView
@@ -31,6 +32,33 @@ public sealed class WebViewObject : Component, IWebView
             float w = Math.Max(1, Screen.Width - marginLeft - marginRight);
             float h = Math.Max(1, Screen.Height - marginTop - marginBottom);
             return new Rect(marginLeft, marginTop, w, h);
+        }
+    }
+
+    /// <summary>
+    /// The width in CSS pixels the page is laid out at, whatever the rectangle's size: the page is scaled evenly
+    /// to the rectangle, as a phone's page is to its screen, and drawn at the rectangle's own pixels. Zero lays the
+    /// page out at the rectangle's size at the window's density instead.
+    /// </summary>
+    public float LayoutWidth
+    {
+        get => layoutWidth;
+        set
+        {
+            layoutWidth = value > 0 && float.IsFinite(value) ? value : 0;
+            SyncBackend();
+        }
+    }
+
+    private float layoutWidth;
+
+    /// <summary>Surface pixels per CSS pixel of the page.</summary>
+    public float PixelRatio
+    {
+        get
+        {
+            if (layoutWidth > 0) return ViewRect.Width / layoutWidth;
+            return Screen.DpiScale <= 0 ? 1 : Screen.DpiScale;
         }
     }
 
@@ -118,7 +146,7 @@ public sealed class WebViewObject : Component, IWebView
     {
         if (backend == null) return;
         var r = ViewRect;
-        var want = ((int)r.Width, (int)r.Height, Screen.DpiScale);
+        var want = ((int)r.Width, (int)r.Height, PixelRatio);
         if (want != viewport)
         {
             viewport = want;

@@ -135,7 +135,7 @@ public sealed class WebViewSystem : ISceneSystem
     private static Vector2 ToPage(WebViewObject v, Vector2 p)
     {
         var r = v.ViewRect;
-        float ratio = Screen.DpiScale <= 0 ? 1 : Screen.DpiScale;
+        float ratio = v.PixelRatio;
         return new Vector2((p.X - r.X) / ratio, (p.Y - r.Y) / ratio);
     }
 

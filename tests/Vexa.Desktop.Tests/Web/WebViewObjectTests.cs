@@ -36,6 +36,23 @@ public sealed class WebViewObjectTests : IDisposable
         Assert.Equal("viewport 560x940@1", Page.Calls.Last(c => c.StartsWith("viewport", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(405, 720, 1f, "viewport 405x720@0.75", "pointer Down 40,80 0")]
+    [InlineData(675, 1200, 1f, "viewport 675x1200@1.25", "pointer Down 40,80 0")]
+    [InlineData(1080, 1920, 2f, "viewport 1080x1920@2", "pointer Down 40,80 0")]
+    public void A_page_laid_out_at_the_phone_s_width_is_scaled_to_its_rectangle_and_input_follows(int w, int h, float dpi, string viewport, string press)
+    {
+        var view = Make(w, h, dpi);
+        view.LayoutWidth = 540;
+        view.SetVisibility(true);
+        Assert.Equal(viewport, Page.Calls.Last(c => c.StartsWith("viewport", StringComparison.Ordinal)));
+        // A press at CSS (40, 80) of the page, wherever the window's pixels put it.
+        float k = w / 540f;
+        Input.Enqueue(new InputEvent(InputEventKind.PointerDown, new Vector2(40 * k, 80 * k)));
+        host.Step();
+        Assert.Equal(press, Page.Calls.Last(c => c.StartsWith("pointer", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void OnlyAVisibleActiveViewAsksForFramesAndIsDrawn()
     {
