@@ -12,6 +12,7 @@ using Vexa.Desktop.Hosting;
 using Vexa.Desktop.Rendering;
 using Vexa.Hosting;
 using Vexa.UI;
+using Amarivo.Ui;
 
 namespace Amarivo.Benchmarks;
 
@@ -71,14 +72,14 @@ public class DataTransferFrameBenchmark
             var scaler = canvasObject.AddComponent<CanvasScaler>();
             scaler.ReferenceResolution = new Vector2(1080, 1920);
             scaler.MatchWidthOrHeight = 0f;
-            var screens = Shell.UiKit.Stretched("VexaScreens", canvasObject);
+            var screens = UiBuilder.Stretched("VexaScreens", canvasObject);
             switch (Screen)
             {
                 case "Backdrop":
-                    root = NativeScreenKit.ScreenRoot(screens, "Backdrop");
+                    root = UiBuilder.ScreenRoot(screens, "Backdrop");
                     break;
                 case "BackdropTyping":
-                    root = NativeScreenKit.ScreenRoot(screens, "Backdrop");
+                    root = UiBuilder.ScreenRoot(screens, "Backdrop");
                     typing = Widgets.InputField(root, "");
                     typing.Text = "3rp3Y1PSAkJYtb1M";
                     break;

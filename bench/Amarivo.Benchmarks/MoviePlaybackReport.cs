@@ -11,6 +11,7 @@ using Vexa.Desktop.Hosting;
 using Vexa.Desktop.Video;
 using Vexa.UI;
 using Vexa.Video;
+using Amarivo.Ui;
 
 namespace Amarivo.Benchmarks;
 
@@ -49,7 +50,7 @@ public static class MoviePlaybackReport
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(1080, 1920);
-        var column = UiKit.Stretched("VexaScreens", canvasObject);
+        var column = UiBuilder.Stretched("VexaScreens", canvasObject);
         var screen = MovieScreen.Create(column);
         // The screen's own opening would switch the benchmark's window to full screen: play as it does, in the window.
         screen.Enabled = false;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Amarivo.Ui;
 using Vexa;
 using Vexa.Rendering;
 using Vexa.UI;
@@ -13,13 +14,8 @@ namespace Amarivo.Gallery;
 /// </summary>
 public sealed class WidgetGallery : IShellContent
 {
-    public static readonly Color Rose = Color.FromRgba32(233, 99, 140);
-    public static readonly Color Violet = Color.FromRgba32(155, 123, 212);
-    public static readonly Color Plum = Color.FromRgba32(91, 63, 99);
-    public static readonly Color Mauve = Color.FromRgba32(165, 141, 170);
-    public static readonly Color Blush = Color.FromRgba32(255, 236, 243);
-    public static readonly Color Lilac = Color.FromRgba32(236, 226, 252);
-    public static readonly Color Night = Color.FromRgba32(58, 40, 72);
+    // The night sky behind the phone is the gallery's own; everything else has the game's colours.
+    private static readonly Color Night = Color.FromRgba32(58, 40, 72);
     private static readonly Color CardEdge = Color.FromRgba32(246, 205, 223);
 
     private readonly List<Animator> intro = new();
@@ -49,11 +45,9 @@ public sealed class WidgetGallery : IShellContent
 
     public void Build(Scene scene, ShellOptions options)
     {
-        // The theme is global; the gallery's colours apply while it builds and the defaults come back after.
-        var saved = (WidgetTheme.Accent, WidgetTheme.Text, WidgetTheme.MutedText, WidgetTheme.Track, WidgetTheme.Outline);
-        WidgetTheme.Accent = Rose;
-        WidgetTheme.Text = Plum;
-        WidgetTheme.MutedText = Mauve;
+        Theme.ApplyToWidgets();
+        // The track and outline are the gallery's softer ones; they apply while it builds and the defaults come back after.
+        var saved = (WidgetTheme.Track, WidgetTheme.Outline);
         WidgetTheme.Track = Color.FromRgba32(240, 226, 236);
         WidgetTheme.Outline = Color.FromRgba32(230, 200, 218);
         try
@@ -62,7 +56,7 @@ public sealed class WidgetGallery : IShellContent
         }
         finally
         {
-            (WidgetTheme.Accent, WidgetTheme.Text, WidgetTheme.MutedText, WidgetTheme.Track, WidgetTheme.Outline) = saved;
+            (WidgetTheme.Track, WidgetTheme.Outline) = saved;
         }
         built = Time.FrameCount;
     }
@@ -110,11 +104,11 @@ public sealed class WidgetGallery : IShellContent
         var header = Widgets.Create("Header", parent).GetComponent<RectTransform>()!;
         header.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(992, 190));
 
-        var title = Widgets.Label(header.GameObject, "Amarivo", 104, Rose, TextAnchor.UpperLeft, "Title");
+        var title = Widgets.Label(header.GameObject, "Amarivo", 104, Theme.PinkDeep, TextAnchor.UpperLeft, "Title");
         title.Bold = true;
         title.Wrap = false;
         title.RectTransform.Stretch(8, 8, 200, 0);
-        var subtitle = Widgets.Label(header.GameObject, "ときめきウィジェットギャラリー ♡ Widget gallery", 35, Plum, TextAnchor.LowerLeft, "Subtitle");
+        var subtitle = Widgets.Label(header.GameObject, "ときめきウィジェットギャラリー ♡ Widget gallery", 35, Theme.Ink, TextAnchor.LowerLeft, "Subtitle");
         subtitle.Wrap = false;
         subtitle.RectTransform.Stretch(12, 0, 160, 16);
 
@@ -124,7 +118,7 @@ public sealed class WidgetGallery : IShellContent
         var glow = Widgets.Image(heartSlot.GameObject, Color.White.WithAlpha(0.55f), 75, "Glow");
         glow.RectTransform.Stretch();
         glow.RaycastTarget = false;
-        var heart = Widgets.RawImage(heartSlot.GameObject, GalleryArt.Heart(128, Rose), "Heart");
+        var heart = Widgets.RawImage(heartSlot.GameObject, GalleryArt.Heart(128, Theme.PinkDeep), "Heart");
         heart.RectTransform.Stretch(24, 26, 24, 22);
         heart.RaycastTarget = false;
         var beat = new AnimationClip("Beat") { Loop = true };
@@ -146,7 +140,7 @@ public sealed class WidgetGallery : IShellContent
 
         var card = Widgets.Create("Body", slot).GetComponent<RectTransform>()!;
         card.Stretch();
-        var shadow = Widgets.Image(card.GameObject, Violet.WithAlpha(0.12f), 44, "Shadow");
+        var shadow = Widgets.Image(card.GameObject, Theme.Violet.WithAlpha(0.12f), 44, "Shadow");
         shadow.RectTransform.Stretch(-2, 6, -2, -10);
         shadow.RaycastTarget = false;
         var panel = Widgets.Image(card.GameObject, Color.White.WithAlpha(0.94f), 40, "Panel");
@@ -154,14 +148,14 @@ public sealed class WidgetGallery : IShellContent
         panel.OutlineWidth = 3;
         panel.OutlineColor = CardEdge;
 
-        var heading = Widgets.Label(card.GameObject, title, 40, Plum, TextAnchor.MiddleLeft, "Heading");
+        var heading = Widgets.Label(card.GameObject, title, 40, Theme.Ink, TextAnchor.MiddleLeft, "Heading");
         heading.Bold = true;
         heading.Wrap = false;
         heading.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -20), new Vector2(560, 56));
-        var sub = Widgets.Label(card.GameObject, subtitle, 30, Mauve, TextAnchor.MiddleRight, "Caption");
+        var sub = Widgets.Label(card.GameObject, subtitle, 30, Theme.InkSoft, TextAnchor.MiddleRight, "Caption");
         sub.Wrap = false;
         sub.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -20), new Vector2(400, 56));
-        var pip = Widgets.Image(card.GameObject, Rose, 7, "Pip");
+        var pip = Widgets.Image(card.GameObject, Theme.PinkDeep, 7, "Pip");
         pip.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(18, -38), new Vector2(14, 14));
         pip.RaycastTarget = false;
 
@@ -185,13 +179,13 @@ public sealed class WidgetGallery : IShellContent
         Size(StartButton.GameObject, 290, 104);
         ContinueButton = Widgets.Button(row, "つづきから", () => SetStatus("Continue — つづきから"), "Continue");
         Size(ContinueButton.GameObject, 290, 104);
-        ContinueButton.GetComponent<Image>()!.Color = Violet;
+        ContinueButton.GetComponent<Image>()!.Color = Theme.Violet;
         var locked = Widgets.Button(row, "ロック中", null, "Locked");
         Size(locked.GameObject, 240, 104);
         locked.Interactable = false;
         var lockedImage = locked.GetComponent<Image>()!;
         lockedImage.Color = Color.FromRgba32(236, 228, 236);
-        locked.GameObject.Find("Text")!.GetComponent<Label>()!.Color = Mauve;
+        locked.GameObject.Find("Text")!.GetComponent<Label>()!.Color = Theme.InkSoft;
     }
 
     private void BuildToggles(GameObject content)
@@ -213,9 +207,9 @@ public sealed class WidgetGallery : IShellContent
 
     private void BuildSliderAndField(GameObject content)
     {
-        var label = Widgets.Label(content, "音量  Volume", 36, Plum, TextAnchor.MiddleLeft, "VolumeLabel");
+        var label = Widgets.Label(content, "音量  Volume", 36, Theme.Ink, TextAnchor.MiddleLeft, "VolumeLabel");
         label.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0), new Vector2(400, 56));
-        VolumeValue = Widgets.Label(content, "70%", 36, Rose, TextAnchor.MiddleRight, "VolumeValue");
+        VolumeValue = Widgets.Label(content, "70%", 36, Theme.PinkDeep, TextAnchor.MiddleRight, "VolumeValue");
         VolumeValue.Bold = true;
         VolumeValue.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0, 0), new Vector2(200, 56));
 
@@ -237,7 +231,7 @@ public sealed class WidgetGallery : IShellContent
 
     private void BuildList(GameObject content)
     {
-        var frame = Widgets.Image(content, Blush, 28, "ListFrame");
+        var frame = Widgets.Image(content, Theme.PinkSoft, 28, "ListFrame");
         frame.RectTransform.Stretch();
         Characters = Widgets.ScrollView(frame.GameObject, out var list, "Characters");
         Characters.RectTransform.Stretch(12, 12, 12, 12);
@@ -266,11 +260,11 @@ public sealed class WidgetGallery : IShellContent
             avatar.RaycastTarget = false;
             var initial = Widgets.Label(avatar.GameObject, p.Name[..1], 36, Color.White, TextAnchor.MiddleCenter, "Initial");
             initial.Bold = true;
-            var name = Widgets.Label(item.GameObject, p.Name, 34, Plum, TextAnchor.UpperLeft, "Name");
+            var name = Widgets.Label(item.GameObject, p.Name, 34, Theme.Ink, TextAnchor.UpperLeft, "Name");
             name.Bold = true;
             name.Wrap = false;
             name.RectTransform.Stretch(104, 8, 300, 40);
-            var latin = Widgets.Label(item.GameObject, p.Latin, 27, Mauve, TextAnchor.UpperRight, "Latin");
+            var latin = Widgets.Label(item.GameObject, p.Latin, 27, Theme.InkSoft, TextAnchor.UpperRight, "Latin");
             latin.Wrap = false;
             latin.RectTransform.Stretch(540, 12, 40, 40);
             var line = Widgets.Label(item.GameObject, p.Line, 29, Color.FromRgba32(120, 96, 128), TextAnchor.LowerLeft, "Line");
@@ -279,13 +273,13 @@ public sealed class WidgetGallery : IShellContent
         }
 
         // A slim scroll indicator that follows the list.
-        var track = Widgets.Image(frame.GameObject, Violet.WithAlpha(0.12f), 5, "ScrollTrack");
+        var track = Widgets.Image(frame.GameObject, Theme.Violet.WithAlpha(0.12f), 5, "ScrollTrack");
         track.RectTransform.SetAnchors(new Vector2(1, 0), new Vector2(1, 1));
         track.RectTransform.Pivot = new Vector2(1, 0.5f);
         track.RectTransform.AnchoredPosition = new Vector2(-10, 0);
         track.RectTransform.SizeDelta = new Vector2(10, -36);
         track.RaycastTarget = false;
-        var thumb = Widgets.Image(track.GameObject, Violet.WithAlpha(0.55f), 5, "ScrollThumb");
+        var thumb = Widgets.Image(track.GameObject, Theme.Violet.WithAlpha(0.55f), 5, "ScrollThumb");
         thumb.RaycastTarget = false;
         var thumbRect = thumb.RectTransform;
         thumbRect.SizeDelta = Vector2.Zero;
@@ -310,14 +304,14 @@ public sealed class WidgetGallery : IShellContent
         var framed = Widgets.Create("Framed", row);
         Size(framed, 280, 150);
         var sliced = framed.AddComponent<Image>();
-        sliced.Sprite = new Sprite(GalleryArt.Frame(48, 20, 5, Violet, Lilac), border: new Vector4(22, 22, 22, 22));
+        sliced.Sprite = new Sprite(GalleryArt.Frame(48, 20, 5, Theme.Violet, Theme.Lilac), border: new Vector4(22, 22, 22, 22));
         sliced.Type = ImageType.Sliced;
-        var slicedText = Widgets.Label(framed, "9スライス\n9-slice frame", 30, Plum, TextAnchor.MiddleCenter, "FramedText");
+        var slicedText = Widgets.Label(framed, "9スライス\n9-slice frame", 30, Theme.Ink, TextAnchor.MiddleCenter, "FramedText");
         slicedText.LineSpacing = 1.25f;
 
         var swatches = Widgets.Create("Swatches", row);
         Size(swatches, 340, 150);
-        Color[] palette = [Rose, Color.FromRgba32(246, 168, 196), Violet, Color.FromRgba32(200, 182, 240), Plum];
+        Color[] palette = [Theme.PinkDeep, Color.FromRgba32(246, 168, 196), Theme.Violet, Color.FromRgba32(200, 182, 240), Theme.Ink];
         for (int i = 0; i < palette.Length; i++)
         {
             var chip = Widgets.Image(swatches, palette[i], 30, "Chip " + i);
@@ -335,10 +329,10 @@ public sealed class WidgetGallery : IShellContent
         body.Stretch();
         var story = Widgets.Label(body.GameObject,
             "放課後の教室、窓から差し込む夕陽。「ねえ、今日はどんな一日だった？」——あなたを待っている人がいます。",
-            34, Plum, TextAnchor.UpperCenter, "Story");
+            34, Theme.Ink, TextAnchor.UpperCenter, "Story");
         story.LineSpacing = 1.35f;
         story.RectTransform.Stretch(24, 4, 24, 56);
-        Status = Widgets.Label(body.GameObject, "Every widget here is drawn by Vexa with SkiaSharp · v" + Application.Version, 28, Mauve, TextAnchor.LowerCenter, "Status");
+        Status = Widgets.Label(body.GameObject, "Every widget here is drawn by Vexa with SkiaSharp · v" + Application.Version, 28, Theme.InkSoft, TextAnchor.LowerCenter, "Status");
         Status.Wrap = false;
         Status.RectTransform.Stretch(0, 110, 0, 4);
 

@@ -5,7 +5,9 @@ using Orvane.Presentation.Screens.CoinPurchase;
 using Vexa;
 using Vexa.Rendering;
 using Vexa.UI;
-using static Amarivo.Screens.NativeScreenKit;
+using static Amarivo.Ui.Theme;
+using static Amarivo.Ui.UiBuilder;
+using Amarivo.Ui;
 
 namespace Amarivo.Screens;
 
@@ -55,13 +57,10 @@ internal static class CoinPurchaseScreenScene
         var screen = root.AddComponent<CoinPurchaseScreen>();
         screen.Path = NativePaths.Coin;
 
-        Header(root, "大判を購入");
-        screen.screenTitleText = root.Find("Header/Title")!.GetComponent<Label>();
+        screen.screenTitleText = Header(root, "大判を購入").Title;
         Owned(root, screen);
 
-        var content = Body(root);
-        var holder = root.Find("Body")!;
-        holder.Rect().Stretch(0, HeaderHeight + OwnedHeight + HintStrip, 0, MenuHeight + HintStrip);
+        var content = Body(root, out var scroll, bottom: MenuHeight + HintStrip, top: HeaderHeight + OwnedHeight + HintStrip);
         Banner(content);
 
         // The list holds the coin buttons only: closing the screen destroys all its children.
@@ -72,21 +71,20 @@ internal static class CoinPurchaseScreenScene
         screen.coinList = list;
         screen.coinButtonTemplate = CoinButtonTemplate();
 
-        var note = UiKit.Panel("PaymentNote", content, new Color(1f, 1f, 1f, 0.6f), 32);
+        var note = UiBuilder.Panel("PaymentNote", content, new Color(1f, 1f, 1f, 0.6f), 32);
         note.AddComponent<LayoutElement>().PreferredHeight = 150;
-        var noteText = UiKit.Text("Text", note, string.Empty, 28, Ink, TextAnchor.MiddleLeft);
+        var noteText = UiBuilder.Text("Text", note, string.Empty, 28, Ink, TextAnchor.MiddleLeft);
         noteText.LineSpacing = 1.4f;
         noteText.GameObject.Rect().Stretch(36, 12, 36, 12);
         noteText.GameObject.AddComponent<PaymentOptionsWord>();
 
-        var links = UiKit.Node("Links", content);
+        var links = UiBuilder.Node("Links", content);
         links.AddComponent<LayoutElement>().PreferredHeight = 100;
         var contact = LinkButton(links, "お問い合わせ", new Vector2(0, 0.5f));
         contact.GameObject.AddComponent<ContactUsButton>();
         var privacy = LinkButton(links, "プライバシーポリシー", new Vector2(1, 0.5f));
         privacy.GameObject.AddComponent<PrivacyPolicyButton>();
 
-        var scroll = holder.GetComponentInChildren<ScrollRect>(includeInactive: true)!;
         screen.upArrow = ScrollHint(root, scroll, Direction.Up, HeaderHeight + OwnedHeight + (HintStrip - 48) / 2);
         screen.downArrow = ScrollHint(root, scroll, Direction.Down, -(MenuHeight + (HintStrip - 48) / 2));
 
@@ -116,7 +114,7 @@ internal static class CoinPurchaseScreenScene
     /// <summary>The owned count under the header: the coin, "現在の所持大判：", the number and its counter word.</summary>
     private static void Owned(GameObject root, CoinPurchaseScreen screen)
     {
-        var card = UiKit.Panel("Owned", root, CardFill, 40);
+        var card = UiBuilder.Panel("Owned", root, CardFill, 40);
         card.Rect().SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         card.Rect().Pivot = new Vector2(0.5f, 1);
         card.Rect().OffsetMin = new Vector2(Gutter, -(HeaderHeight + OwnedHeight - 12));
@@ -125,18 +123,18 @@ internal static class CoinPurchaseScreenScene
         face.OutlineWidth = 3;
         face.OutlineColor = GoldLight;
 
-        var icon = UiKit.Node("Coin", card);
+        var icon = UiBuilder.Node("Coin", card);
         icon.Place(new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(104, 104), new Vector2(0, 0.5f));
         icon.AddComponent<RawImage>().Texture = Coin;
         icon.GetComponent<RawImage>()!.RaycastTarget = false;
 
-        var caption = UiKit.Text("OwnedTitle", card, string.Empty, 32, Ink, TextAnchor.MiddleLeft, bold: true);
+        var caption = UiBuilder.Text("OwnedTitle", card, string.Empty, 32, Ink, TextAnchor.MiddleLeft, bold: true);
         caption.Wrap = false;
         caption.GameObject.Place(new Vector2(0, 0.5f), new Vector2(152, 0), new Vector2(420, 80), new Vector2(0, 0.5f));
-        var count = UiKit.Text("PossessionCoin", card, "0", 60, PinkDeep, TextAnchor.MiddleRight, bold: true);
+        var count = UiBuilder.Text("PossessionCoin", card, "0", 60, PinkDeep, TextAnchor.MiddleRight, bold: true);
         count.Wrap = false;
         count.GameObject.Place(new Vector2(1, 0.5f), new Vector2(-96, 0), new Vector2(360, 96), new Vector2(1, 0.5f));
-        var unit = UiKit.Text("OwnedUnit", card, string.Empty, 32, Ink, TextAnchor.MiddleLeft, bold: true);
+        var unit = UiBuilder.Text("OwnedUnit", card, string.Empty, 32, Ink, TextAnchor.MiddleLeft, bold: true);
         unit.Wrap = false;
         unit.GameObject.Place(new Vector2(1, 0.5f), new Vector2(-28, -4), new Vector2(64, 80), new Vector2(1, 0.5f));
         screen.ownedTitleText = caption;
@@ -147,7 +145,7 @@ internal static class CoinPurchaseScreenScene
     /// <summary>One coin product: a rounded row with the coin, "大判 100枚", "（120円 税込）" and a "購入" pill.</summary>
     private static Template CoinButtonTemplate() => new("CoinButton", parent =>
     {
-        var row = UiKit.Node("CoinButton", parent);
+        var row = UiBuilder.Node("CoinButton", parent);
         var face = row.AddComponent<Image>();
         face.Color = Color.White;
         face.CornerRadius = 32;
@@ -158,26 +156,26 @@ internal static class CoinPurchaseScreenScene
         button.TargetGraphic = face;
         button.PressedColor = new Color(1f, 0.93f, 0.96f);
 
-        var icon = UiKit.Node("Coin", row);
+        var icon = UiBuilder.Node("Coin", row);
         icon.Place(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(100, 100), new Vector2(0, 0.5f));
         var image = icon.AddComponent<RawImage>();
         image.Texture = Coin;
         image.RaycastTarget = false;
 
-        var item = UiKit.Text("ItemText", row, string.Empty, 40, Ink, TextAnchor.MiddleLeft, bold: true);
+        var item = UiBuilder.Text("ItemText", row, string.Empty, 40, Ink, TextAnchor.MiddleLeft, bold: true);
         item.Wrap = false;
         item.GameObject.Place(new Vector2(0, 0.5f), new Vector2(148, 24), new Vector2(560, 60), new Vector2(0, 0.5f));
-        var price = UiKit.Text("PriceText", row, string.Empty, 28, InkSoft, TextAnchor.MiddleLeft);
+        var price = UiBuilder.Text("PriceText", row, string.Empty, 28, InkSoft, TextAnchor.MiddleLeft);
         price.Wrap = false;
         price.GameObject.Place(new Vector2(0, 0.5f), new Vector2(148, -30), new Vector2(560, 44), new Vector2(0, 0.5f));
 
-        var buy = UiKit.Node("Buy", row);
+        var buy = UiBuilder.Node("Buy", row);
         buy.Place(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(188, 84), new Vector2(1, 0.5f));
         var pill = buy.AddComponent<Image>();
         pill.Sprite = PillSprite;
         pill.Type = ImageType.Sliced;
         pill.RaycastTarget = false;
-        var label = UiKit.Text("Label", buy, "購入", 34, Color.White, bold: true);
+        var label = UiBuilder.Text("Label", buy, "購入", 34, Color.White, bold: true);
         label.Wrap = false;
         label.GameObject.Rect().Stretch();
 
@@ -190,7 +188,7 @@ internal static class CoinPurchaseScreenScene
     /// <summary>A white pill with violet text, as the pages' secondary buttons.</summary>
     private static Button LinkButton(GameObject parent, string text, Vector2 anchor)
     {
-        var go = UiKit.Node(text, parent);
+        var go = UiBuilder.Node(text, parent);
         go.Place(anchor, Vector2.Zero, new Vector2((1080 - 2 * Gutter - 24) / 2f, 96), anchor);
         var face = go.AddComponent<Image>();
         face.Color = new Color(1f, 1f, 1f, 0.92f);
@@ -199,7 +197,7 @@ internal static class CoinPurchaseScreenScene
         face.OutlineColor = Violet;
         var button = go.AddComponent<Button>();
         button.TargetGraphic = face;
-        var label = UiKit.Text("Label", go, text, 32, VioletDeep, bold: true);
+        var label = UiBuilder.Text("Label", go, text, 32, VioletDeep, bold: true);
         label.Wrap = false;
         label.GameObject.Rect().Stretch();
         return button;
@@ -209,7 +207,7 @@ internal static class CoinPurchaseScreenScene
     private static GameObject ScrollHint(GameObject root, ScrollRect scroll, Direction direction, float offset)
     {
         var up = direction == Direction.Up;
-        var go = UiKit.Node(up ? "UpArrow" : "DownArrow", root);
+        var go = UiBuilder.Node(up ? "UpArrow" : "DownArrow", root);
         var anchor = new Vector2(0.5f, up ? 1 : 0);
         go.Place(anchor, new Vector2(0, up ? -offset : -offset), new Vector2(88, 48), anchor);
         var image = go.AddComponent<Image>();
@@ -257,5 +255,5 @@ internal static class CoinPurchaseScreenScene
         return t;
     }
 
-    private static void Paint(Texture2D t, Func<float, float, Color> at) => NativeScreenKit.Fill(t, at);
+    private static void Paint(Texture2D t, Func<float, float, Color> at) => UiBuilder.Fill(t, at);
 }

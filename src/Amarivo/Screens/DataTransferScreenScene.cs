@@ -7,7 +7,9 @@ using Orvane.UseCase;
 using Vexa;
 using Vexa.Rendering;
 using Vexa.UI;
-using static Amarivo.Screens.NativeScreenKit;
+using static Amarivo.Ui.Theme;
+using static Amarivo.Ui.UiBuilder;
+using Amarivo.Ui;
 
 namespace Amarivo.Screens;
 
@@ -53,10 +55,10 @@ internal static class DataTransferScreenScene
         var caution = Card(body, "ご注意");
         Paragraph(caution, "引き継ぎが終わると、この端末ではこのデータで遊べなくなります。引き継ぎIDとパスワードは、ほかの人に教えないでください。", 124, 26);
 
-        var toast = UiKit.Panel("CopiedNotice", root, new Color(0.29f, 0.23f, 0.39f, 0.9f), 40);
+        var toast = UiBuilder.Panel("CopiedNotice", root, new Color(0.29f, 0.23f, 0.39f, 0.9f), 40);
         toast.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 100));
         toast.GetComponent<Image>()!.RaycastTarget = false;
-        UiKit.Text("Text", toast, "コピーしました", 34, Color.White, bold: true).GameObject.Rect().Stretch();
+        UiBuilder.Text("Text", toast, "コピーしました", 34, Color.White, bold: true).GameObject.Rect().Stretch();
         screen.copiedNotice = toast;
 
         MenuBar(root, GameMenu);
@@ -71,7 +73,7 @@ internal static class DataTransferScreenScene
         screen.Path = NativePaths.TransferInput;
         Header(root, "引き継ぎを行う");
 
-        var form = UiKit.Stretched("InputScreen", root);
+        var form = UiBuilder.Stretched("InputScreen", root);
         var body = Body(form);
         var card = Card(body, "引き継ぎIDとパスワードを入力");
         Paragraph(card, "前の端末の「引き継ぎ情報の確認」に表示された、引き継ぎIDとパスワードを入力してください。", 124);
@@ -91,13 +93,13 @@ internal static class DataTransferScreenScene
         var ios = Paragraph(caution, "iOS版から引き継ぐときは、先にiOS版で引き継ぎ情報を確認してください。", 90, 26);
         ios.GameObject.AddComponent<CautionForiOS>();
 
-        var finished = UiKit.Stretched("FinishedScreen", root);
+        var finished = UiBuilder.Stretched("FinishedScreen", root);
         finished.SetActive(false);
         var doneBody = Body(finished);
         var done = Card(doneBody, "引き継ぎ完了");
-        var heart = UiKit.Text("Heart", done, "♥", 120, Pink);
+        var heart = UiBuilder.Text("Heart", done, "♥", 120, Pink);
         heart.GameObject.AddComponent<LayoutElement>().PreferredHeight = 170;
-        var title = UiKit.Text("Title", done, "引き継ぎが完了しました", 44, VioletDeep, bold: true);
+        var title = UiBuilder.Text("Title", done, "引き継ぎが完了しました", 44, VioletDeep, bold: true);
         title.GameObject.AddComponent<LayoutElement>().PreferredHeight = 80;
         Paragraph(done, "これからは、この端末で続きを遊べます。前の端末では、このデータは使えなくなりました。", 124);
         Gap(done, 16);
@@ -150,7 +152,7 @@ internal static class DataTransferScreenScene
 
     private static Label Paragraph(GameObject card, string text, float height, float size = 27)
     {
-        var label = UiKit.Text("Paragraph", card, text, size, InkSoft, TextAnchor.MiddleLeft);
+        var label = UiBuilder.Text("Paragraph", card, text, size, InkSoft, TextAnchor.MiddleLeft);
         label.LineSpacing = 1.45f;
         label.GameObject.AddComponent<LayoutElement>().PreferredHeight = height;
         return label;
@@ -158,20 +160,20 @@ internal static class DataTransferScreenScene
 
     private static void Caption(GameObject card, string text)
     {
-        var label = UiKit.Text("Caption", card, text, 30, Ink, TextAnchor.LowerLeft, bold: true);
+        var label = UiBuilder.Text("Caption", card, text, 30, Ink, TextAnchor.LowerLeft, bold: true);
         label.Wrap = false;
         label.GameObject.AddComponent<LayoutElement>().PreferredHeight = 64;
     }
 
     private static void Gap(GameObject card, float height) =>
-        UiKit.Node("Gap", card).AddComponent<LayoutElement>().PreferredHeight = height;
+        UiBuilder.Node("Gap", card).AddComponent<LayoutElement>().PreferredHeight = height;
 
     /// <summary>Shows one credential large enough to copy by hand.</summary>
     private static Label Value(GameObject card)
     {
-        var box = UiKit.Panel("ValueBox", card, Lilac, 28);
+        var box = UiBuilder.Panel("ValueBox", card, Lilac, 28);
         box.AddComponent<LayoutElement>().PreferredHeight = LineHeight;
-        var label = UiKit.Text("Value", box, string.Empty, 44, Ink, bold: true);
+        var label = UiBuilder.Text("Value", box, string.Empty, 44, Ink, bold: true);
         label.Wrap = false;
         label.GameObject.Rect().Stretch(24, 0, 24, 0);
         return label;
@@ -180,7 +182,7 @@ internal static class DataTransferScreenScene
     /// <summary>A one-line field; its outline turns pink while it takes the typing.</summary>
     private static InputField Field(GameObject card, string placeholder)
     {
-        var go = UiKit.Node("Field", card);
+        var go = UiBuilder.Node("Field", card);
         go.AddComponent<LayoutElement>().PreferredHeight = LineHeight;
         var face = go.AddComponent<Image>();
         face.Color = Color.White;
@@ -190,10 +192,10 @@ internal static class DataTransferScreenScene
         var field = go.AddComponent<InputField>();
         field.CharacterLimit = 64;
         field.CaretColor = PinkDeep;
-        var hint = UiKit.Text("Placeholder", go, placeholder, 34, InkSoft.WithAlpha(0.7f), TextAnchor.MiddleLeft);
+        var hint = UiBuilder.Text("Placeholder", go, placeholder, 34, InkSoft.WithAlpha(0.7f), TextAnchor.MiddleLeft);
         hint.Wrap = false;
         hint.GameObject.Rect().Stretch(32, 0, 32, 0);
-        var text = UiKit.Text("Text", go, string.Empty, 38, Ink, TextAnchor.MiddleLeft, bold: true);
+        var text = UiBuilder.Text("Text", go, string.Empty, 38, Ink, TextAnchor.MiddleLeft, bold: true);
         text.Wrap = false;
         text.GameObject.Rect().Stretch(32, 0, 32, 0);
         go.AddComponent<RectMask>();
@@ -206,9 +208,9 @@ internal static class DataTransferScreenScene
 
     private static GameObject Alert(GameObject card, string text)
     {
-        var go = UiKit.Panel("Alert", card, Color.FromRgba32(0xFF, 0xEB, 0xF2), 22);
+        var go = UiBuilder.Panel("Alert", card, Color.FromRgba32(0xFF, 0xEB, 0xF2), 22);
         go.AddComponent<LayoutElement>().PreferredHeight = 80;
-        var label = UiKit.Text("Text", go, "！ " + text, 28, Color.FromRgba32(0xD9, 0x3F, 0x7E), bold: true);
+        var label = UiBuilder.Text("Text", go, "！ " + text, 28, Color.FromRgba32(0xD9, 0x3F, 0x7E), bold: true);
         label.GameObject.Rect().Stretch(20, 0, 20, 0);
         go.SetActive(false);
         return go;
@@ -217,14 +219,14 @@ internal static class DataTransferScreenScene
     /// <summary>The pages' buttons: the pink-to-violet pill, or white with a pink outline.</summary>
     private static Button Pill(GameObject card, string text, bool primary)
     {
-        var go = UiKit.Node("Button", card);
+        var go = UiBuilder.Node("Button", card);
         go.AddComponent<LayoutElement>().PreferredHeight = LineHeight;
         Graphic target;
         if (primary)
         {
             // Drawn at its own size, so the ends stay round however wide the card is.
             var face = go.AddComponent<RawImage>();
-            face.Texture = primaryFace ??= NativeScreenKit.Pill(928, (int)LineHeight, Pink, Color.FromRgba32(0xF2, 0x77, 0xB6), Violet);
+            face.Texture = primaryFace ??= UiBuilder.Pill(928, (int)LineHeight, Pink, Color.FromRgba32(0xF2, 0x77, 0xB6), Violet);
             target = face;
         }
         else
@@ -238,7 +240,7 @@ internal static class DataTransferScreenScene
         }
         var button = go.AddComponent<Button>();
         button.TargetGraphic = target;
-        var label = UiKit.Text("Label", go, text, 34, primary ? Color.White : PinkDeep, bold: true);
+        var label = UiBuilder.Text("Label", go, text, 34, primary ? Color.White : PinkDeep, bold: true);
         label.GameObject.Rect().Stretch(20, 0, 20, 0);
         return button;
     }

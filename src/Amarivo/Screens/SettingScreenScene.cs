@@ -5,7 +5,9 @@ using Orvane.Presentation.Sound;
 using Vexa;
 using Vexa.Rendering;
 using Vexa.UI;
-using static Amarivo.Screens.NativeScreenKit;
+using static Amarivo.Ui.Theme;
+using static Amarivo.Ui.UiBuilder;
+using Amarivo.Ui;
 
 namespace Amarivo.Screens;
 
@@ -48,7 +50,7 @@ internal static class SettingScreenScene
         if (development)
         {
             var row = Row(Card(body, "開発者向け"), MemoryLabel, 104, "シェルが使っているメモリ");
-            var memory = UiKit.Text("Memory", row, string.Empty, 32, VioletDeep, TextAnchor.MiddleRight, bold: true);
+            var memory = UiBuilder.Text("Memory", row, string.Empty, 32, VioletDeep, TextAnchor.MiddleRight, bold: true);
             memory.Wrap = false;
             memory.GameObject.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(300, 72), new Vector2(1, 0.5f));
             memory.GameObject.AddComponent<Orvane.Presentation.Parts.MemoryViewer>().memoryText = memory;
@@ -61,16 +63,15 @@ internal static class SettingScreenScene
     /// <summary>A 0 to 100 slider for a sound group with its level shown beside it; moves change the group at once.</summary>
     private static Slider VolumeSlider(GameObject row, AudioManager group)
     {
-        var slider = Widgets.Slider(row, 0, 100);
+        var slider = Widgets.Slider(row, out var track, 0, 100);
         slider.WholeNumbers = true;
         slider.GameObject.Place(new Vector2(1, 0.5f), new Vector2(-96, 0), new Vector2(560, 72), new Vector2(1, 0.5f));
-        var track = slider.GameObject.Find("Background")!.GetComponent<Image>()!;
         track.Color = PinkSoft;
         slider.FillRect!.GetComponent<Image>()!.Color = PinkDeep;
         var handle = slider.HandleRect!.GetComponent<Image>()!;
         handle.OutlineColor = PinkDeep;
         handle.OutlineWidth = 6;
-        var level = UiKit.Text("Level", row, "50", 32, VioletDeep, TextAnchor.MiddleRight, bold: true);
+        var level = UiBuilder.Text("Level", row, "50", 32, VioletDeep, TextAnchor.MiddleRight, bold: true);
         level.Wrap = false;
         level.GameObject.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(84, 72), new Vector2(1, 0.5f));
         var volume = slider.GameObject.AddComponent<SoundVolume>();
@@ -86,12 +87,12 @@ internal static class SettingScreenScene
         hit.Color = Color.Clear;
         var toggle = row.AddComponent<Toggle>();
         toggle.Transition = SelectableTransition.None;
-        var track = UiKit.Node("Track", row);
+        var track = UiBuilder.Node("Track", row);
         track.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(124, 68), new Vector2(1, 0.5f));
         var trackImage = track.AddComponent<Image>();
         trackImage.CornerRadius = 34;
         trackImage.RaycastTarget = false;
-        var knob = UiKit.Panel("Knob", track, Color.White, 27);
+        var knob = UiBuilder.Panel("Knob", track, Color.White, 27);
         knob.Place(new Vector2(0, 0.5f), KnobOff, new Vector2(54, 54), new Vector2(0, 0.5f));
         knob.GetComponent<Image>()!.RaycastTarget = false;
 
@@ -148,10 +149,10 @@ internal static class SettingScreenScene
     /// <summary>A label over a row of one-of-many pill buttons.</summary>
     private static (GameObject Row, ToggleGroup Group) Segments(GameObject card, string label)
     {
-        var caption = UiKit.Text("Caption " + label, card, label, 28, InkSoft, TextAnchor.LowerLeft, bold: true);
+        var caption = UiBuilder.Text("Caption " + label, card, label, 28, InkSoft, TextAnchor.LowerLeft, bold: true);
         caption.Wrap = false;
         caption.GameObject.AddComponent<LayoutElement>().PreferredHeight = 52;
-        var row = UiKit.Node("Choices " + label, card);
+        var row = UiBuilder.Node("Choices " + label, card);
         row.AddComponent<LayoutElement>().PreferredHeight = 96;
         var layout = row.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 16;
@@ -164,7 +165,7 @@ internal static class SettingScreenScene
     /// <summary>One choice: a white outlined pill that turns into the pages' pink-to-violet pill when chosen.</summary>
     private static Toggle Segment(GameObject row, ToggleGroup group, string text)
     {
-        var go = UiKit.Node("Choice " + text, row);
+        var go = UiBuilder.Node("Choice " + text, row);
         // Equal shares of the row, whatever the chosen pill's picture would ask for.
         var share = go.AddComponent<LayoutElement>();
         share.PreferredWidth = 1;
@@ -177,7 +178,7 @@ internal static class SettingScreenScene
         var toggle = go.AddComponent<Toggle>();
         toggle.TargetGraphic = face;
         toggle.Group = group;
-        var label = UiKit.Text("Label", go, text, 30, VioletDeep, bold: true);
+        var label = UiBuilder.Text("Label", go, text, 30, VioletDeep, bold: true);
         label.Wrap = false;
         label.GameObject.Rect().Stretch();
         var look = go.AddComponent<ToggleSprite>();

@@ -3,6 +3,7 @@ using Amarivo.Shell;
 using Orvane.Presentation.Parts;
 using Vexa;
 using Vexa.UI;
+using Amarivo.Ui;
 
 namespace Amarivo.Screens;
 
@@ -23,7 +24,7 @@ internal static class TapEffectLayer
         scaler.ReferenceResolution = new Vector2(1080, 1920);
         // By height, as the game's canvas is in a window wider than a phone; the same on a phone-shaped one.
         scaler.MatchWidthOrHeight = 1f;
-        var layer = UiKit.Stretched("TapEffect", root);
+        var layer = UiBuilder.Stretched("TapEffect", root);
         var taps = layer.AddComponent<TapEffect>();
         taps.effectTemplate = new Template("TapEffect", Effect);
         return taps;
@@ -31,17 +32,17 @@ internal static class TapEffectLayer
 
     private static GameObject Effect(GameObject? parent)
     {
-        var effect = UiKit.Node("Tap", parent);
+        var effect = UiBuilder.Node("Tap", parent);
         effect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
-        var glow = UiKit.Panel("Glow", effect, new Color(1f, 0.56f, 0.72f, 0.4f), 75);
+        var glow = UiBuilder.Panel("Glow", effect, new Color(1f, 0.56f, 0.72f, 0.4f), 75);
         glow.Rect().Stretch(24, 24, 24, 24);
-        var ring = UiKit.Panel("Ring", effect, Color.Clear, 75);
+        var ring = UiBuilder.Panel("Ring", effect, Color.Clear, 75);
         ring.Rect().Stretch();
         var ringImage = ring.GetComponent<Image>()!;
         ringImage.OutlineWidth = 6;
         ringImage.OutlineColor = new Color(0.94f, 0.38f, 0.6f, 0.9f);
         // A white halo keeps the ring readable over the pink parts of the pages.
-        var halo = UiKit.Panel("Halo", effect, Color.Clear, 78);
+        var halo = UiBuilder.Panel("Halo", effect, Color.Clear, 78);
         halo.Rect().Stretch(-5, -5, -5, -5);
         var haloImage = halo.GetComponent<Image>()!;
         haloImage.OutlineWidth = 4;

@@ -3,6 +3,7 @@ using Orvane.Presentation.Screens.Main;
 using Vexa;
 using Vexa.UI;
 using Vexa.Web;
+using Amarivo.Ui;
 
 namespace Amarivo.Shell;
 
@@ -17,9 +18,9 @@ public sealed class BootSplash : Component
 
     internal static BootSplash Create(GameObject parent, WebViewScreen webScreen)
     {
-        var root = Card(parent);
+        var (root, status) = Card(parent);
         var splash = root.AddComponent<BootSplash>();
-        splash.status = root.Find("Status")!.GetComponent<Label>();
+        splash.status = status;
         splash.webScreen = webScreen;
         return splash;
     }
@@ -36,27 +37,27 @@ public sealed class BootSplash : Component
         scaler.ReferenceResolution = new Vector2(1080, 1920);
         bool wide = Orvane.Framework.Utils.ScreenUtil.NeedSideBorder();
         scaler.MatchWidthOrHeight = wide ? 1f : 0f;
-        var card = Card(root);
+        var card = Card(root).Root;
         if (wide) card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920));
         return root;
     }
 
-    private static GameObject Card(GameObject parent)
+    private static (GameObject Root, Label Status) Card(GameObject parent)
     {
-        var root = UiKit.Stretched("BootSplash", parent);
+        var root = UiBuilder.Stretched("BootSplash", parent);
         var bg = root.AddComponent<Image>();
-        bg.Color = UiKit.Paper;
-        var glow = UiKit.Panel("Glow", root, new Color(0.98f, 0.82f, 0.9f), 400);
+        bg.Color = Theme.Cream;
+        var glow = UiBuilder.Panel("Glow", root, new Color(0.98f, 0.82f, 0.9f), 400);
         glow.Place(new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(800, 800));
-        var heart = UiKit.Text("Heart", root, "♥", 180, UiKit.Rose);
+        var heart = UiBuilder.Text("Heart", root, "♥", 180, Theme.PinkDeep);
         heart.GameObject.Place(new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(400, 240));
-        var title = UiKit.Text("Title", root, "Amarivo", 130, UiKit.RoseDeep, bold: true);
+        var title = UiBuilder.Text("Title", root, "Amarivo", 130, Theme.VioletDeep, bold: true);
         title.GameObject.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 180));
-        var sub = UiKit.Text("Subtitle", root, "〜星降る庭の約束〜", 46, UiKit.Lavender);
+        var sub = UiBuilder.Text("Subtitle", root, "〜星降る庭の約束〜", 46, Theme.Violet);
         sub.GameObject.Place(new Vector2(0.5f, 0.43f), Vector2.Zero, new Vector2(1000, 90));
-        var status = UiKit.Text("Status", root, "読み込み中…", 40, UiKit.Ink);
+        var status = UiBuilder.Text("Status", root, "読み込み中…", 40, Theme.Ink);
         status.GameObject.Place(new Vector2(0.5f, 0.15f), Vector2.Zero, new Vector2(900, 80));
-        return root;
+        return (root, status);
     }
 
     // A page that brings no picture of its own this long after it was shown is shown as it is.

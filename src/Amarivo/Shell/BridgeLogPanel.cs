@@ -4,6 +4,7 @@ using Orvane.Framework;
 using Vexa;
 using Vexa.Rendering;
 using Vexa.UI;
+using Amarivo.Ui;
 
 namespace Amarivo.Shell;
 
@@ -68,13 +69,13 @@ internal sealed class BridgeLogPanel : Component
 
     private void Build(GameObject canvasObject)
     {
-        root = UiKit.Stretched("BridgeLogPanel", canvasObject);
-        var f = UiKit.Panel("Frame", root, Back, 28);
+        root = UiBuilder.Stretched("BridgeLogPanel", canvasObject);
+        var f = UiBuilder.Panel("Frame", root, Back, 28);
         frame = f.Rect();
 
-        var title = UiKit.Text("Title", f, "Bridge log", 38, Color.White, TextAnchor.MiddleLeft, bold: true);
+        var title = UiBuilder.Text("Title", f, "Bridge log", 38, Color.White, TextAnchor.MiddleLeft, bold: true);
         title.GameObject.Rect().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -14), new Vector2(300, 50));
-        status = UiKit.Text("Status", f, string.Empty, 26, Muted, TextAnchor.MiddleRight);
+        status = UiBuilder.Text("Status", f, string.Empty, 26, Muted, TextAnchor.MiddleRight);
         status.Wrap = false;
         var statusRect = status.GameObject.Rect();
         statusRect.AnchorMin = new Vector2(0, 1);
@@ -83,7 +84,7 @@ internal sealed class BridgeLogPanel : Component
         statusRect.OffsetMin = new Vector2(330, -64);
         statusRect.OffsetMax = new Vector2(-28, -14);
 
-        var chipRow = UiKit.Node("Kinds", f);
+        var chipRow = UiBuilder.Node("Kinds", f);
         var chipRect = chipRow.Rect();
         chipRect.AnchorMin = new Vector2(0, 1);
         chipRect.AnchorMax = new Vector2(1, 1);
@@ -100,7 +101,7 @@ internal sealed class BridgeLogPanel : Component
         foreach (var kind in BridgeLog.Kinds.All) AddChip(chipRow, kind, kind);
 
         // The lines take the clicks that pause them; the chips above take their own.
-        var lines = UiKit.Node("Lines", f);
+        var lines = UiBuilder.Node("Lines", f);
         list = lines.Rect();
         list.Stretch(16, HeaderHeight, 16, 12);
         lines.AddComponent<Image>().Color = new Color(0, 0, 0, 0.18f);
@@ -112,7 +113,7 @@ internal sealed class BridgeLogPanel : Component
 
     private void AddChip(GameObject row, string text, string? kind)
     {
-        var button = UiKit.Button("Kind " + text, row, text, Chip, Color.White, 24);
+        var button = UiBuilder.Button("Kind " + text, row, text, Chip, Color.White, 24);
         var image = button.GetComponent<Image>()!;
         image.CornerRadius = 22;
         button.OnClick.AddListener(() => ToggleKind(kind));
@@ -208,7 +209,7 @@ internal sealed class BridgeLogPanel : Component
         foreach (var (kind, image) in chips)
         {
             bool on = kind.Length == 0 ? shownKinds.Count == 0 : shownKinds.Contains(kind);
-            image.Color = on ? UiKit.Rose : Chip;
+            image.Color = on ? Theme.PinkDeep : Chip;
         }
         UpdateStatus();
     }
@@ -217,13 +218,13 @@ internal sealed class BridgeLogPanel : Component
 
     private (Label, Label) AddRow(int index)
     {
-        var row = UiKit.Node("Line " + index, list!.GameObject);
+        var row = UiBuilder.Node("Line " + index, list!.GameObject);
         var r = row.Rect();
         r.AnchorMin = new Vector2(0, 1);
         r.AnchorMax = new Vector2(1, 1);
         r.OffsetMin = new Vector2(12, -4 - (index + 1) * RowHeight);
         r.OffsetMax = new Vector2(-12, -4 - index * RowHeight);
-        var meta = UiKit.Text("Meta", row, string.Empty, 22, Color.White, TextAnchor.UpperLeft, bold: true);
+        var meta = UiBuilder.Text("Meta", row, string.Empty, 22, Color.White, TextAnchor.UpperLeft, bold: true);
         meta.Wrap = false;
         var m = meta.GameObject.Rect();
         m.AnchorMin = new Vector2(0, 1);
@@ -231,7 +232,7 @@ internal sealed class BridgeLogPanel : Component
         m.OffsetMin = new Vector2(0, -30);
         m.OffsetMax = Vector2.Zero;
         meta.GameObject.AddComponent<RectMask>();
-        var payload = UiKit.Text("Payload", row, string.Empty, 22, new Color(1f, 1f, 1f, 0.9f), TextAnchor.UpperLeft);
+        var payload = UiBuilder.Text("Payload", row, string.Empty, 22, new Color(1f, 1f, 1f, 0.9f), TextAnchor.UpperLeft);
         payload.LineSpacing = 1.1f;
         // Two lines and no more: a third, cut, would run into the next row.
         payload.GameObject.Rect().Stretch(0, 32, 0, RowHeight - 32 - 50);

@@ -3,6 +3,7 @@ using Orvane.Presentation.Screens;
 using Orvane.Presentation.Screens.Main;
 using Vexa;
 using Vexa.UI;
+using Amarivo.Ui;
 
 namespace Amarivo.Shell;
 
@@ -34,21 +35,21 @@ internal sealed class LoadingIndicator : Component
 
     public static LoadingIndicator Create(GameObject parent, WebViewScreen web, ScreenSwitcher switcher)
     {
-        var root = UiKit.Stretched("Loading", parent);
-        var blocker = UiKit.Stretched("TapBlocker", root);
+        var root = UiBuilder.Stretched("Loading", parent);
+        var blocker = UiBuilder.Stretched("TapBlocker", root);
         blocker.AddComponent<Image>().Color = Color.Clear;
         blocker.SetActive(false);
-        var line = UiKit.Node("Line", root);
+        var line = UiBuilder.Node("Line", root);
         line.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 12));
         line.Rect().AnchorMin = new Vector2(0, 1);
         line.Rect().AnchorMax = new Vector2(1, 1);
-        var track = UiKit.Panel("Track", line, new Color(1f, 1f, 1f, 0.45f));
+        var track = UiBuilder.Panel("Track", line, new Color(1f, 1f, 1f, 0.45f));
         track.Rect().Stretch();
-        var bar = UiKit.Panel("Segment", line, UiKit.Rose, 6);
+        var bar = UiBuilder.Panel("Segment", line, Theme.PinkDeep, 6);
         // A small note under the line, so a long wait reads as loading and not as a frozen game.
-        var note = UiKit.Panel("Note", line, new Color(1f, 0.97f, 0.985f, 0.92f), 32);
+        var note = UiBuilder.Panel("Note", line, new Color(1f, 0.97f, 0.985f, 0.92f), 32);
         note.Place(new Vector2(0.5f, 0), new Vector2(0, -28), new Vector2(300, 64), new Vector2(0.5f, 1));
-        UiKit.Text("Text", note, "読み込み中…", 32, UiKit.RoseDeep, bold: true).GameObject.Rect().Stretch();
+        UiBuilder.Text("Text", note, "読み込み中…", 32, Theme.VioletDeep, bold: true).GameObject.Rect().Stretch();
         foreach (var image in line.GetComponentsInChildren<Image>(includeInactive: true)) image.RaycastTarget = false;
         line.SetActive(false);
 

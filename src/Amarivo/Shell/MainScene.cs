@@ -15,6 +15,7 @@ using Orvane.UseCase;
 using Vexa;
 using Vexa.UI;
 using Vexa.Web;
+using Amarivo.Ui;
 
 namespace Amarivo.Shell;
 
@@ -63,6 +64,7 @@ public static class MainScene
     /// </summary>
     public static MainSceneParts Build(Scene scene, Func<GameObject, IWebView> webView, bool development = false)
     {
+        Theme.ApplyToWidgets();
         using var _ = scene.SuspendActivation();
         UISystem.EnsureFor(scene);
 
@@ -121,30 +123,30 @@ public static class MainScene
         scaler.ReferenceResolution = new Vector2(1080, 1920);
         scaler.MatchWidthOrHeight = 0f;
 
-        var globalBackground = UiKit.Stretched("GlobalBackground", canvasObject);
+        var globalBackground = UiBuilder.Stretched("GlobalBackground", canvasObject);
         var sides = globalBackground.AddComponent<ColumnFrame>();
         sides.border = false;
         sides.RaycastTarget = false;
         globalBackground.SetActive(false);
-        var frameBackground = UiKit.Stretched("FrameBackground", canvasObject);
+        var frameBackground = UiBuilder.Stretched("FrameBackground", canvasObject);
         var frame = frameBackground.AddComponent<ColumnFrame>();
         frame.sides = false;
         frame.RaycastTarget = false;
         frameBackground.SetActive(false);
 
-        var screens = UiKit.Stretched("VexaScreens", canvasObject);
+        var screens = UiBuilder.Stretched("VexaScreens", canvasObject);
         var splash = BootSplash.Create(screens, webScreen);
         dispatcher.screens.Add(MovieScreen.Create(screens));
 
-        var errorObject = UiKit.Stretched("ErrorScreen", screens);
+        var errorObject = UiBuilder.Stretched("ErrorScreen", screens);
         errorObject.SetActive(false);
         // The error screen dims whatever it covers, so the popup reads as the one thing to answer.
         errorObject.AddComponent<Image>().Color = new Color(0.16f, 0.08f, 0.2f, 0.45f);
         var errorScreen = errorObject.AddComponent<ErrorScreen>();
         errorScreen.popupList = PopupTemplates.ErrorPopups();
-        var background = UiKit.Stretched("Background", errorObject);
-        background.AddComponent<Image>().Color = UiKit.Mist;
-        var mark = UiKit.Text("Title", background, "Amarivo", 120, UiKit.RoseDeep, bold: true);
+        var background = UiBuilder.Stretched("Background", errorObject);
+        background.AddComponent<Image>().Color = Theme.Lilac;
+        var mark = UiBuilder.Text("Title", background, "Amarivo", 120, Theme.VioletDeep, bold: true);
         mark.GameObject.Rect().Stretch(0, 700, 0, 900);
         background.SetActive(false);
         errorScreen.background = background;
@@ -152,7 +154,7 @@ public static class MainScene
         dispatcher.errorScreen = errorScreen;
         dispatcher.resizeRects.Add(screens.AddComponent<ResizeRect>());
 
-        var popupObject = UiKit.Stretched("PopupCanvas", canvasObject);
+        var popupObject = UiBuilder.Stretched("PopupCanvas", canvasObject);
         var popupCanvas = popupObject.AddComponent<PopupCanvas>();
         popupCanvas.PopupOverlayTemplate = PopupTemplates.Overlay();
 

@@ -3,6 +3,7 @@ using Orvane.Presentation.Screens.MoviePlay;
 using Vexa;
 using Vexa.UI;
 using Vexa.Video;
+using Amarivo.Ui;
 
 namespace Amarivo.Shell;
 
@@ -18,14 +19,14 @@ internal static class MovieScreen
 
     public static MoviePlayScreen Create(GameObject screens)
     {
-        var root = UiKit.Stretched("MoviePlayScreen", screens);
+        var root = UiBuilder.Stretched("MoviePlayScreen", screens);
         root.SetActive(false);
         // Opaque, so neither the page nor the web view's loading cover shows through the letterbox.
         root.AddComponent<Image>().Color = Color.Black;
         var screen = root.AddComponent<MoviePlayScreen>();
         screen.Path = NativePaths.Movie;
 
-        var surface = UiKit.Stretched("MovieSurface", root);
+        var surface = UiBuilder.Stretched("MovieSurface", root);
         var image = surface.AddComponent<RawImage>();
         image.RaycastTarget = false;
         var rotate = surface.AddComponent<RotateRect>();
@@ -35,7 +36,7 @@ internal static class MovieScreen
         video.FilePath = ClipPath;
         surface.SetActive(false);
 
-        var skip = UiKit.Button("SkipButton", root, "スキップ  ▶", new Color(0.1f, 0.05f, 0.14f, 0.55f), Color.White, 40);
+        var skip = UiBuilder.Button("SkipButton", root, "スキップ  ▶", new Color(0.1f, 0.05f, 0.14f, 0.55f), Color.White, 40);
         skip.GameObject.Place(new Vector2(1, 1), new Vector2(-48, -64), new Vector2(300, 100), new Vector2(1, 1));
         skip.GameObject.GetComponent<Image>()!.OutlineWidth = 3;
         skip.GameObject.GetComponent<Image>()!.OutlineColor = new Color(1, 1, 1, 0.6f);

@@ -3,6 +3,7 @@ using Orvane.Presentation.Popup;
 using Orvane.Presentation.Screens.Error;
 using Vexa;
 using Vexa.UI;
+using Amarivo.Ui;
 
 namespace Amarivo.Shell;
 
@@ -13,7 +14,7 @@ internal static class PopupTemplates
 
     public static Template Overlay() => new("PopupOverlay", parent =>
     {
-        var overlay = UiKit.Stretched("PopupOverlay", parent!);
+        var overlay = UiBuilder.Stretched("PopupOverlay", parent!);
         var dim = overlay.AddComponent<Image>();
         dim.Color = new Color(0.16f, 0.08f, 0.2f, 0.55f);
         return overlay;
@@ -25,7 +26,7 @@ internal static class PopupTemplates
         {
             var (root, body) = Card(parent, title, message);
             var popup = root.AddComponent<OkPopup>();
-            var ok = UiKit.Button("OkButton", body, button, UiKit.Rose, Color.White);
+            var ok = UiBuilder.Button("OkButton", body, button, Theme.PinkDeep, Color.White);
             ok.GameObject.Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(520, 120), new Vector2(0.5f, 0));
             popup.okButton = ok;
             root.AddComponent<TBehaviour>();
@@ -38,9 +39,9 @@ internal static class PopupTemplates
         {
             var (root, body) = Card(parent, title, message);
             var popup = root.AddComponent<YesNoPopup>();
-            var noButton = UiKit.Button("NoButton", body, no, UiKit.Mist, UiKit.Ink);
+            var noButton = UiBuilder.Button("NoButton", body, no, Theme.Lilac, Theme.Ink);
             noButton.GameObject.Place(new Vector2(0.5f, 0), new Vector2(-200, 60), new Vector2(360, 120), new Vector2(0.5f, 0));
-            var yesButton = UiKit.Button("YesButton", body, yes, UiKit.Rose, Color.White);
+            var yesButton = UiBuilder.Button("YesButton", body, yes, Theme.PinkDeep, Color.White);
             yesButton.GameObject.Place(new Vector2(0.5f, 0), new Vector2(200, 60), new Vector2(360, 120), new Vector2(0.5f, 0));
             popup.yesButton = yesButton;
             popup.noButton = noButton;
@@ -50,22 +51,22 @@ internal static class PopupTemplates
 
     private static (GameObject Root, GameObject Body) Card(GameObject? parent, string title, string message)
     {
-        var root = UiKit.Node("Popup", parent);
+        var root = UiBuilder.Node("Popup", parent);
         root.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Width, 640));
-        var shadow = UiKit.Panel("Shadow", root, new Color(0.3f, 0.1f, 0.3f, 0.18f), 56);
+        var shadow = UiBuilder.Panel("Shadow", root, new Color(0.3f, 0.1f, 0.3f, 0.18f), 56);
         shadow.Rect().Stretch(-10, -6, -10, -18);
-        var card = UiKit.Panel("Card", root, UiKit.Paper, 52);
+        var card = UiBuilder.Panel("Card", root, Theme.Cream, 52);
         card.Rect().Stretch();
         card.GetComponent<Image>()!.OutlineWidth = 4;
         card.GetComponent<Image>()!.OutlineColor = new Color(0.95f, 0.72f, 0.84f);
-        var ribbon = UiKit.Panel("Ribbon", card, UiKit.Rose, 52);
+        var ribbon = UiBuilder.Panel("Ribbon", card, Theme.PinkDeep, 52);
         ribbon.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(Width, 150), new Vector2(0.5f, 1));
         // Only the card's top corners are round: the header's lower edge runs straight across the card.
-        var ribbonBase = UiKit.Panel("RibbonBase", ribbon, UiKit.Rose);
+        var ribbonBase = UiBuilder.Panel("RibbonBase", ribbon, Theme.PinkDeep);
         ribbonBase.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(Width, 80), new Vector2(0.5f, 0));
-        var titleLabel = UiKit.Text("Title", ribbon, title, 52, Color.White, bold: true);
+        var titleLabel = UiBuilder.Text("Title", ribbon, title, 52, Color.White, bold: true);
         titleLabel.GameObject.Rect().Stretch(30, 10, 30, 10);
-        var text = UiKit.Text("Message", card, message, 38, UiKit.Ink);
+        var text = UiBuilder.Text("Message", card, message, 38, Theme.Ink);
         text.LineSpacing = 1.5f;
         text.GameObject.Rect().Stretch(40, 180, 40, 200);
 

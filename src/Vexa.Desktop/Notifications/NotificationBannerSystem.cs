@@ -1,4 +1,5 @@
 using Vexa.Rendering;
+using Vexa.UI;
 
 namespace Vexa.Desktop.Notifications;
 
@@ -15,10 +16,11 @@ public sealed class NotificationBannerSystem : ISceneSystem, IDisposable
     private const int MaxWaiting = 8;
 
     // The game's own look: a paper card with a rose accent, the title in rose and the text in ink.
-    private static readonly Color Background = Color.FromRgba32(0xFF, 0xF8, 0xFB, 0xF5);
-    private static readonly Color Accent = Color.FromRgba32(0xE8, 0x6A, 0x9A);
-    private static readonly Color TitleColor = Color.FromRgba32(0xC2, 0x4E, 0x86);
-    private static readonly Color MessageColor = Color.FromRgba32(0x4A, 0x35, 0x5E);
+    // The app's colours, as its widgets have them; the panel a little see-through over the game.
+    private static Color Background => WidgetTheme.Panel.WithAlpha(0.96f);
+    private static Color Accent => WidgetTheme.Accent;
+    private static Color TitleColor => WidgetTheme.Heading;
+    private static Color MessageColor => WidgetTheme.Text;
 
     private readonly DesktopNotificationScheduler? scheduler;
     private readonly Queue<ShownNotification> waiting = new();

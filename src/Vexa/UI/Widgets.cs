@@ -12,6 +12,9 @@ public static class WidgetTheme
 
     public static Color Panel { get; set; } = Color.White;
 
+    /// <summary>Titles and headings.</summary>
+    public static Color Heading { get; set; } = Color.FromRgba32(60, 48, 56);
+
     public static Color Text { get; set; } = Color.FromRgba32(60, 48, 56);
 
     public static Color MutedText { get; set; } = Color.FromRgba32(160, 150, 156);
@@ -142,7 +145,11 @@ public static class Widgets
     }
 
     /// <summary>A horizontal slider of 600×64 with a rounded track, an accent fill and a round handle.</summary>
-    public static Slider Slider(GameObject parent, float min = 0f, float max = 1f, float value = 0f, string name = "Slider")
+    public static Slider Slider(GameObject parent, float min = 0f, float max = 1f, float value = 0f, string name = "Slider") =>
+        Slider(parent, out _, min, max, value, name);
+
+    /// <summary>A slider, with its track (the bar the fill runs along) for restyling.</summary>
+    public static Slider Slider(GameObject parent, out Image track, float min = 0f, float max = 1f, float value = 0f, string name = "Slider")
     {
         var go = Create(name, parent);
         go.GetComponent<RectTransform>()!.SizeDelta = new Vector2(600, 64);
@@ -150,7 +157,7 @@ public static class Widgets
         hitArea.Color = Color.Clear;
         var slider = go.AddComponent<Slider>();
 
-        var track = Image(go, WidgetTheme.Track, 12f, "Background");
+        track = Image(go, WidgetTheme.Track, 12f, "Background");
         track.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 0.5f));
         track.RectTransform.SizeDelta = new Vector2(-32, 24);
         track.RaycastTarget = false;

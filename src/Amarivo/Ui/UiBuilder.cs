@@ -4,25 +4,72 @@ using Orvane.Presentation.Parts;
 using Vexa;
 using Vexa.Rendering;
 using Vexa.UI;
+using static Amarivo.Ui.Theme;
 
-namespace Amarivo.Screens;
+namespace Amarivo.Ui;
 
 /// <summary>
-/// The pieces every native screen is drawn from, in the look of the game's pages (their palette, soft cards,
-/// pill buttons; sizes are the pages' CSS pixels doubled, as the canvas is 1080 wide): the screen's background,
-/// a header with the back button, a scrolling body, cards with headings, the campaign banner and the menu bar.
+/// Builds what the shell draws itself, in canvas units of the 1080×1920 reference and in the look of the game's pages
+/// (<see cref="Theme"/>, soft cards, pill buttons; sizes are the pages' CSS pixels doubled): plain nodes, panels, text
+/// and buttons, and the pieces every native screen is made of (the backdrop, a header with the back button, a
+/// scrolling body, cards with headings and rows, the campaign banner, the menu bar).
 /// </summary>
-internal static class NativeScreenKit
+internal static class UiBuilder
 {
-    public static readonly Color Pink = Color.FromRgba32(0xFF, 0x8F, 0xB8);
-    public static readonly Color PinkDeep = Color.FromRgba32(0xF0, 0x60, 0x9A);
-    public static readonly Color PinkSoft = Color.FromRgba32(0xFF, 0xD9, 0xE8);
-    public static readonly Color Violet = Color.FromRgba32(0xA1, 0x84, 0xF0);
-    public static readonly Color VioletDeep = Color.FromRgba32(0x6D, 0x51, 0xC9);
-    public static readonly Color Lilac = Color.FromRgba32(0xEF, 0xE5, 0xFF);
-    public static readonly Color Ink = Color.FromRgba32(0x4A, 0x3A, 0x63);
-    public static readonly Color InkSoft = Color.FromRgba32(0x86, 0x75, 0x9E);
-    public static readonly Color CardFill = new(1f, 1f, 1f, 0.82f);
+    public static GameObject Node(string name, GameObject? parent)
+    {
+        var go = parent != null ? new GameObject(name, parent) : new GameObject(name);
+        go.AddComponent<RectTransform>();
+        return go;
+    }
+
+    public static RectTransform Rect(this GameObject go) => go.GetOrAddComponent<RectTransform>();
+
+    public static GameObject Stretched(string name, GameObject parent, float left = 0, float top = 0, float right = 0, float bottom = 0)
+    {
+        var go = Node(name, parent);
+        go.Rect().Stretch(left, top, right, bottom);
+        return go;
+    }
+
+    public static GameObject Panel(string name, GameObject parent, Color color, float radius = 0)
+    {
+        var go = Node(name, parent);
+        var img = go.AddComponent<Image>();
+        img.Color = color;
+        img.CornerRadius = radius;
+        return go;
+    }
+
+    public static Label Text(string name, GameObject parent, string text, float size, Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
+    {
+        var go = Node(name, parent);
+        var label = go.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = align;
+        label.Bold = bold;
+        label.Wrap = true;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    public static Button Button(string name, GameObject parent, string text, Color fill, Color textColor, float fontSize = 44)
+    {
+        var go = Node(name, parent);
+        var img = go.AddComponent<Image>();
+        img.Color = fill;
+        img.CornerRadius = 48;
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = img;
+        var label = Text("Label", go, text, fontSize, textColor, bold: true);
+        label.GameObject.Rect().Stretch();
+        return button;
+    }
+
+    public static void Place(this GameObject go, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
+        go.Rect().Place(anchor, pivot ?? anchor, position, size);
 
     public const float HeaderHeight = 150;
     public const float MenuHeight = 210;
@@ -41,23 +88,26 @@ internal static class NativeScreenKit
     /// <summary>An inactive screen object stretched over the screens' area, with the pages' backdrop.</summary>
     public static GameObject ScreenRoot(GameObject parent, string name)
     {
-        var root = UiKit.Stretched(name, parent);
+        var root = Stretched(name, parent);
         root.SetActive(false);
-        var backdrop = UiKit.Stretched("Backdrop", root).AddComponent<RawImage>();
+        var backdrop = Stretched("Backdrop", root).AddComponent<RawImage>();
         backdrop.Texture = Background;
         backdrop.RaycastTarget = true; // taps on empty parts of the screen stop here, not on the page below
         return root;
     }
 
+    /// <summary>The top bar's parts: the back pill and the title.</summary>
+    public readonly record struct HeaderParts(Button Back, Label Title);
+
     /// <summary>The top bar: a "戻る" pill that goes back in the history, and the screen's title.</summary>
-    public static Button Header(GameObject screen, string title)
+    public static HeaderParts Header(GameObject screen, string title)
     {
-        var bar = UiKit.Node("Header", screen);
+        var bar = Node("Header", screen);
         bar.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, HeaderHeight), new Vector2(0.5f, 1));
         bar.Rect().AnchorMin = new Vector2(0, 1);
         bar.Rect().AnchorMax = new Vector2(1, 1);
 
-        var back = UiKit.Node("BackButton", bar);
+        var back = Node("BackButton", bar);
         back.Place(new Vector2(0, 0.5f), new Vector2(Gutter, 0), new Vector2(180, 76), new Vector2(0, 0.5f));
         var face = back.AddComponent<Image>();
         face.Color = new Color(1f, 1f, 1f, 0.9f);
@@ -65,26 +115,30 @@ internal static class NativeScreenKit
         var button = back.AddComponent<Button>();
         button.TargetGraphic = face;
         back.AddComponent<BackButton>();
-        var chevron = UiKit.Text("Chevron", back, "‹", 52, VioletDeep, bold: true);
+        var chevron = Text("Chevron", back, "‹", 52, VioletDeep, bold: true);
         chevron.GameObject.Place(new Vector2(0, 0.5f), new Vector2(22, 4), new Vector2(40, 76), new Vector2(0, 0.5f));
-        var label = UiKit.Text("Label", back, "戻る", 30, VioletDeep, TextAnchor.MiddleLeft, bold: true);
+        var label = Text("Label", back, "戻る", 30, VioletDeep, TextAnchor.MiddleLeft, bold: true);
         label.Wrap = false;
         label.GameObject.Place(new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(100, 76), new Vector2(0, 0.5f));
 
-        var heading = UiKit.Text("Title", bar, title, 44, VioletDeep, TextAnchor.MiddleLeft, bold: true);
+        var heading = Text("Title", bar, title, 44, VioletDeep, TextAnchor.MiddleLeft, bold: true);
         heading.Wrap = false;
         heading.GameObject.Rect().Stretch(Gutter + 180 + 26, 0, Gutter, 0);
-        return button;
+        return new HeaderParts(button, heading);
     }
 
     /// <summary>
-    /// The scrolling body between the header and the menu bar; its content stacks what is put under it, shown
+    /// The scrolling body between the header and the menu bar (or the given insets); its content stacks what is put under it, shown
     /// from the top each time the screen appears.
     /// </summary>
-    public static GameObject Body(GameObject screen, float bottom = MenuHeight)
+    public static GameObject Body(GameObject screen, float bottom = MenuHeight, float top = HeaderHeight) =>
+        Body(screen, out _, bottom, top);
+
+    /// <summary>The scrolling body, with the scroll view that moves it.</summary>
+    public static GameObject Body(GameObject screen, out ScrollRect scroll, float bottom = MenuHeight, float top = HeaderHeight)
     {
-        var holder = UiKit.Stretched("Body", screen, 0, HeaderHeight, 0, bottom);
-        var scroll = Widgets.ScrollView(holder, out var content);
+        var holder = Stretched("Body", screen, 0, top, 0, bottom);
+        scroll = Widgets.ScrollView(holder, out var content);
         scroll.GameObject.AddComponent<RectMask>();
         scroll.GameObject.AddComponent<ScrollDefaultPosition>();
         var list = content.GameObject.GetComponent<VerticalLayoutGroup>()!;
@@ -98,7 +152,7 @@ internal static class NativeScreenKit
     /// <summary>A rounded white card with a heading (none when null); its body stacks rows.</summary>
     public static GameObject Card(GameObject content, string? heading, string name = "Card")
     {
-        var card = UiKit.Panel(name, content, CardFill, 40);
+        var card = Panel(name, content, CardFill, 40);
         var face = card.GetComponent<Image>()!;
         face.OutlineWidth = 2;
         face.OutlineColor = new Color(1f, 1f, 1f, 0.95f);
@@ -109,7 +163,7 @@ internal static class NativeScreenKit
         list.ChildForceExpandHeight = false;
         card.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         if (heading == null) return card;
-        var title = UiKit.Text("Heading", card, heading, 30, VioletDeep, TextAnchor.MiddleLeft, bold: true);
+        var title = Text("Heading", card, heading, 30, VioletDeep, TextAnchor.MiddleLeft, bold: true);
         title.Wrap = false;
         title.GameObject.AddComponent<LayoutElement>().PreferredHeight = 56;
         return card;
@@ -118,14 +172,14 @@ internal static class NativeScreenKit
     /// <summary>One row of a card: a label on the left, room for a control on the right.</summary>
     public static GameObject Row(GameObject card, string label, float height = 104, string? hint = null)
     {
-        var row = UiKit.Node("Row " + label, card);
+        var row = Node("Row " + label, card);
         row.AddComponent<LayoutElement>().PreferredHeight = height;
-        var text = UiKit.Text("Label", row, label, 32, Ink, TextAnchor.MiddleLeft, bold: true);
+        var text = Text("Label", row, label, 32, Ink, TextAnchor.MiddleLeft, bold: true);
         text.Wrap = false;
         text.GameObject.Rect().Stretch(0, 0, 0, hint != null ? height / 2 - 6 : 0);
         if (hint != null)
         {
-            var small = UiKit.Text("Hint", row, hint, 24, InkSoft, TextAnchor.UpperLeft);
+            var small = Text("Hint", row, hint, 24, InkSoft, TextAnchor.UpperLeft);
             small.Wrap = false;
             small.GameObject.Rect().Stretch(0, height / 2 - 2, 0, 0);
         }
@@ -135,7 +189,7 @@ internal static class NativeScreenKit
     /// <summary>The campaign banner, 3:1 as the pages show it; it appears only when one was loaded.</summary>
     public static MenuBanner Banner(GameObject content)
     {
-        var go = UiKit.Node("CampaignBanner", content);
+        var go = Node("CampaignBanner", content);
         go.AddComponent<LayoutElement>().PreferredHeight = (1080 - 2 * Gutter) / 3f;
         go.AddComponent<RawImage>();
         go.AddComponent<Button>();
@@ -151,7 +205,7 @@ internal static class NativeScreenKit
     /// <summary>The game's menu as a bar at the bottom: one row of entries, the friend badge on the one that asks for it.</summary>
     public static Menu MenuBar(GameObject screen, IReadOnlyList<MenuEntry> entries)
     {
-        var bar = UiKit.Node("MenuBar", screen);
+        var bar = Node("MenuBar", screen);
         bar.Rect().SetAnchors(Vector2.Zero, new Vector2(1, 0));
         bar.Rect().Pivot = new Vector2(0.5f, 0);
         bar.Rect().SizeDelta = new Vector2(0, MenuHeight);
@@ -160,7 +214,7 @@ internal static class NativeScreenKit
         face.CornerRadius = 44;
         var menu = bar.AddComponent<Menu>();
         menu.chunkSize = entries.Count;
-        var row = UiKit.Stretched("Row", bar, 12, 16, 12, 16);
+        var row = Stretched("Row", bar, 12, 16, 12, 16);
         var layout = row.AddComponent<HorizontalLayoutGroup>();
         layout.ChildForceExpandWidth = true;
         layout.ChildControlWidth = true;
@@ -170,7 +224,7 @@ internal static class NativeScreenKit
 
         foreach (var entry in entries)
         {
-            var item = UiKit.Node("Menu " + entry.Label, bar);
+            var item = Node("Menu " + entry.Label, bar);
             var hit = item.AddComponent<Image>();
             hit.Color = Color.Clear;
             var button = item.AddComponent<Button>();
@@ -178,26 +232,26 @@ internal static class NativeScreenKit
             if (entry.ScreenPath != null) item.AddComponent<VexaScreenLinkButton>().path = entry.ScreenPath;
             else item.AddComponent<UrlLinkButton>().uri = entry.PagePath ?? "/mypage/";
 
-            var bubble = UiKit.Node("Icon", item);
+            var bubble = Node("Icon", item);
             bubble.Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(96, 96), new Vector2(0.5f, 1));
             var icon = bubble.AddComponent<RawImage>();
             icon.Texture = Bubble(96, entry.From, entry.To);
             icon.RaycastTarget = false;
-            var symbol = UiKit.Text("Symbol", bubble, entry.Symbol, 46, Color.White, bold: true);
+            var symbol = Text("Symbol", bubble, entry.Symbol, 46, Color.White, bold: true);
             symbol.GameObject.Rect().Stretch();
-            var name = UiKit.Text("Name", item, entry.Label, 24, Ink, bold: true);
+            var name = Text("Name", item, entry.Label, 24, Ink, bold: true);
             name.Wrap = false;
             name.GameObject.Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(200, 48), new Vector2(0.5f, 0));
             menu.menuButtons.Add(item.Rect());
 
             if (!entry.FriendBadge) continue;
-            var badge = UiKit.Panel("FriendBadge", bubble, PinkDeep, 22);
+            var badge = Panel("FriendBadge", bubble, PinkDeep, 22);
             badge.Place(new Vector2(1, 1), new Vector2(14, 10), new Vector2(52, 44), new Vector2(1, 1));
             var outline = badge.GetComponent<Image>()!;
             outline.OutlineWidth = 4;
             outline.OutlineColor = Color.White;
             outline.RaycastTarget = false;
-            var count = UiKit.Text("Count", badge, string.Empty, 26, Color.White, bold: true);
+            var count = Text("Count", badge, string.Empty, 26, Color.White, bold: true);
             count.Wrap = false;
             count.GameObject.Rect().Stretch();
             badge.SetActive(false);
