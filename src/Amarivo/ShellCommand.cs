@@ -95,6 +95,8 @@ public static class ShellCommand
         {
             Description = "Register the shell as the desktop's handler of sorvale-app:// links, then exit.",
         };
+        // For packagers: the menu entry and icons a system-wide installation ships, written under a share folder.
+        var desktopFiles = new Option<string?>("--write-desktop-files") { Hidden = true, HelpName = "DIR" };
         var link = new Argument<string?>("link")
         {
             Description = "A deep link to open (sorvale-app://…?openPath=…).",
@@ -114,7 +116,7 @@ public static class ShellCommand
 
         var root = new RootCommand("Amarivo, the desktop shell of the romance game.")
         {
-            headless, screenshot, timeout, device, settings, log, devtools, gallery, safeArea, scale, installEntry, link,
+            headless, screenshot, timeout, device, settings, log, devtools, gallery, safeArea, scale, installEntry, desktopFiles, link,
         };
         // The game's version, not the assembly of whatever process hosts the command line.
         foreach (var o in root.Options)
@@ -123,6 +125,12 @@ public static class ShellCommand
         }
         root.SetAction(parse =>
         {
+            if (parse.GetValue(desktopFiles) is { } share)
+            {
+                foreach (var file in Shell.DesktopFiles.Write(Path.GetFullPath(share), "amarivo"))
+                    parse.InvocationConfiguration.Output.WriteLine(file);
+                return 0;
+            }
             var options = new ShellOptions
             {
                 Headless = parse.GetValue(headless),

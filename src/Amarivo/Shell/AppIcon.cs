@@ -22,7 +22,24 @@ public static class AppIcon
         var bitmap = new SKBitmap(new SKImageInfo(size, size, SKColorType.Bgra8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bitmap);
         canvas.Clear(SKColors.Transparent);
-        float s = size;
+        Draw(canvas, size);
+        return bitmap;
+    }
+
+    /// <summary>The icon as SVG, for the icon theme's scalable folder: the same drawing at any size.</summary>
+    public static byte[] Svg()
+    {
+        using var stream = new MemoryStream();
+        using (var managed = new SKManagedWStream(stream))
+        using (var canvas = SKSvgCanvas.Create(new SKRect(0, 0, 256, 256), managed))
+        {
+            Draw(canvas, 256);
+        }
+        return stream.ToArray();
+    }
+
+    private static void Draw(SKCanvas canvas, float s)
+    {
         var tile = new SKRoundRect(new SKRect(s * 0.04f, s * 0.04f, s * 0.96f, s * 0.96f), s * 0.22f);
         using (var sky = new SKPaint { IsAntialias = true })
         {
@@ -31,7 +48,11 @@ public static class AppIcon
         }
         using (var glow = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 255, 60) })
         {
+            // The light stays on the tile: beyond its corner it would show as a pale blotch on dark panels.
+            canvas.Save();
+            canvas.ClipRoundRect(tile, antialias: true);
             canvas.DrawCircle(s * 0.3f, s * 0.26f, s * 0.3f, glow);
+            canvas.Restore();
         }
         using (var heart = SKPath.ParseSvgPathData(HeartPath))
         using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White })
@@ -57,7 +78,6 @@ public static class AppIcon
             canvas.DrawPath(star, paint);
             canvas.Restore();
         }
-        return bitmap;
     }
 
     public static byte[] Png(int size)

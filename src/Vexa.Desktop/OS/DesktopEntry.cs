@@ -20,6 +20,8 @@ public static class DesktopEntry
         "GenericName[ja]=恋愛ゲーム\n" +
         "Comment=A story of love and stars: promises made in a garden where the stars fall\n" +
         "Comment[ja]=恋と星のものがたり。星降る庭で交わした約束の物語\n" +
+        "Keywords=romance;love;story;visual novel;\n" +
+        "Keywords[ja]=恋愛;ラブストーリー;ノベル;\n" +
         $"Icon={IconName}\n" +
         $"Exec={Quote(executable)} %u\n" +
         "Terminal=false\n" +
