@@ -85,7 +85,7 @@ public sealed class DevToolsSession : IDisposable
             {
                 Window = DevToolsWindow.Open(exe, windowProfile, url);
             }
-            catch (Exception x) when (x is IOException or InvalidOperationException)
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
                 Application.Log("DevTools: the window did not open: " + x.Message, string.Empty, LogType.Warning);
             }
