@@ -13,6 +13,7 @@ public static class BenchProgram
         ["native-frames"] = NativeScreenFramesReport.Run,
         ["memory"] = MemoryReport.Run,
         ["cpu"] = CpuReport.Run,
+        ["devtools"] = DevToolsReport.Run,
     };
 
     public static void Main(string[] args)
