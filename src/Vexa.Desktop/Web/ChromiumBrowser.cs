@@ -38,8 +38,9 @@ public sealed record ChromiumOptions
     public TimeSpan StartTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>
-    /// How page frames travel from Chromium: PNG by default, so text stays as sharp as the page drew it; JPEG
-    /// (at <see cref="FrameQuality"/>) trades that for smaller frames.
+    /// How page frames travel from Chromium: PNG by default, so text at rest stays as sharp as the page drew it,
+    /// with JPEG (at <see cref="FrameQuality"/>) only while the page keeps changing; JPEG always trades that for
+    /// smaller frames. A transparent page always travels as PNG.
     /// </summary>
     public ScreencastFormat FrameFormat { get; init; } = ScreencastFormat.Png;
 

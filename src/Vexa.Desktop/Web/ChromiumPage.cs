@@ -43,7 +43,10 @@ internal sealed class ChromiumPage : IWebViewBackend, IPageSession
         navigation = new NavigationGate(this, callbacks);
         input = new PageInput(this);
         bindings = new PageBindings(this, callbacks);
-        frames = new ScreencastFrameSource(this, options.Transparent || platform.Options.FrameFormat == ScreencastFormat.Png, platform.Options.FrameQuality);
+        frames = new ScreencastFrameSource(
+            this,
+            options.Transparent ? LosslessFrames.Always : platform.Options.FrameFormat == ScreencastFormat.Png ? LosslessFrames.WhenStill : LosslessFrames.Never,
+            platform.Options.FrameQuality);
         navigation.DocumentCommitted += () =>
         {
             bindings.ResetCursor();
@@ -300,13 +303,29 @@ internal sealed class ChromiumPage : IWebViewBackend, IPageSession
 
     public void SetVisible(bool visible) => frames.SetVisible(visible);
 
-    public void SendPointer(WebPointerKind kind, float x, float y, int button) => input.SendPointer(kind, x, y, button);
+    public void SendPointer(WebPointerKind kind, float x, float y, int button)
+    {
+        frames.InputArrived();
+        input.SendPointer(kind, x, y, button);
+    }
 
-    public void SendWheel(float x, float y, float deltaX, float deltaY) => input.SendWheel(x, y, deltaX, deltaY);
+    public void SendWheel(float x, float y, float deltaX, float deltaY)
+    {
+        frames.InputArrived();
+        input.SendWheel(x, y, deltaX, deltaY);
+    }
 
-    public void SendText(string text) => input.SendText(text);
+    public void SendText(string text)
+    {
+        frames.InputArrived();
+        input.SendText(text);
+    }
 
-    public void SendKey(Key key, KeyModifiers modifiers, bool down) => input.SendKey(key, modifiers, down);
+    public void SendKey(Key key, KeyModifiers modifiers, bool down)
+    {
+        frames.InputArrived();
+        input.SendKey(key, modifiers, down);
+    }
 
     /// <summary>Pastes <paramref name="text"/> into the page's focused element, through the page's paste handlers.</summary>
     public void Paste(string text) => input.Paste(text);

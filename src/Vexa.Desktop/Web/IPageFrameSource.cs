@@ -32,6 +32,9 @@ internal interface IPageFrameSource : IDisposable
 
     void SetVisible(bool visible);
 
+    /// <summary>Main thread: the player acted on the page (pointer, wheel, keys, text).</summary>
+    void InputArrived();
+
     /// <summary>Reader thread: the main frame committed a new document, which may live in a new renderer.</summary>
     void DocumentCommitted();
 

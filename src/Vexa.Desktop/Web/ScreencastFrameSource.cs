@@ -8,15 +8,22 @@ namespace Vexa.Desktop.Web;
 
 /// <summary>
 /// The page's pictures from Chromium's screencast: each frame is acknowledged, decoded off the main thread
-/// (<see cref="FrameDecoder"/>, the newest only) and put into the texture on the main thread.
+/// (<see cref="FrameDecoder"/>, the newest only) and put into the texture on the main thread, which is woken
+/// for it. The stream's format and rate follow the page (<see cref="ScreencastPace"/>).
 /// </summary>
 internal sealed class ScreencastFrameSource : IPageFrameSource
 {
     private static readonly TimeSpan FreshFrameWait = TimeSpan.FromMilliseconds(250);
 
+    private static readonly TimeSpan TickPeriod = TimeSpan.FromMilliseconds(100);
+
     private readonly IPageSession session;
-    private readonly bool png;
+    private readonly LosslessFrames lossless;
+    private readonly ScreencastPace pace;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly int quality;
+    private Timer? ticking;
+    private ScreencastPace.Setting? streaming;
     private readonly object gate = new();
     private readonly FrameDecoder decoder;
 
@@ -30,12 +37,13 @@ internal sealed class ScreencastFrameSource : IPageFrameSource
     private SKImage? pendingImage;
     private long pendingStamp;
 
-    /// <param name="png">frames as PNG (lossless, and with the page's transparency) rather than JPEG</param>
+    /// <param name="lossless">when frames travel as PNG (lossless, and with the page's transparency) rather than JPEG</param>
     /// <param name="quality">JPEG quality, 1 to 100</param>
-    public ScreencastFrameSource(IPageSession session, bool png, int quality)
+    public ScreencastFrameSource(IPageSession session, LosslessFrames lossless, int quality)
     {
         this.session = session;
-        this.png = png;
+        this.lossless = lossless;
+        pace = new ScreencastPace(lossless);
         this.quality = Math.Clamp(quality, 1, 100);
         decoder = new FrameDecoder(OnFrameDecoded);
     }
@@ -49,6 +57,8 @@ internal sealed class ScreencastFrameSource : IPageFrameSource
     public long FrameReceivedStamp { get; private set; }
 
     public bool Visible => wantFrames;
+
+    public ScreencastPace Pace => pace;
 
     public void ViewportChanging(PageViewport viewport)
     {
@@ -69,11 +79,23 @@ internal sealed class ScreencastFrameSource : IPageFrameSource
         else if (!visible && screencasting)
         {
             screencasting = false;
+            StopTicking();
+            pace.Reset();
             session.Send("Page.stopScreencast", null);
         }
     }
 
-    public void SessionLost() => screencasting = false;
+    public void SessionLost()
+    {
+        screencasting = false;
+        StopTicking();
+        pace.Reset();
+    }
+
+    public void InputArrived()
+    {
+        if (pace.Input(clock.Elapsed) && screencasting) StartScreencast();
+    }
 
     // A new document may live in a new renderer; asking again makes sure its frames come.
     public void DocumentCommitted()
@@ -100,18 +122,43 @@ internal sealed class ScreencastFrameSource : IPageFrameSource
     private void StartScreencast()
     {
         if (!wantFrames) return;
+        var setting = pace.Current;
+        // A running stream keeps its format and rate when asked again: it is stopped first for a new setting.
+        if (screencasting && streaming != setting) session.Send("Page.stopScreencast", null);
         screencasting = true;
+        streaming = setting;
         // Frames at the rectangle's own pixel size (CSS size times the pixel ratio), drawn one to one.
         var p = new JsonObject
         {
-            ["format"] = png ? "png" : "jpeg",
+            ["format"] = setting.Jpeg ? "jpeg" : "png",
             ["maxWidth"] = viewport.Width,
             ["maxHeight"] = viewport.Height,
-            ["everyNthFrame"] = 1,
+            ["everyNthFrame"] = setting.EveryNthFrame,
         };
-        if (!png) p["quality"] = quality;
+        if (setting.Jpeg) p["quality"] = quality;
         session.Send("Page.startScreencast", p);
+        // Back at rest: the lossless picture that replaces the last JPEG one comes from here.
         ExpectFreshFrame();
+    }
+
+    // While the page animates, time is watched for the moment it stops (no picture comes to say so).
+    private void StartTicking() => ticking ??= new Timer(_ => session.PostUnlessDisposed(Tick), null, TickPeriod, TickPeriod);
+
+    private void StopTicking()
+    {
+        ticking?.Dispose();
+        ticking = null;
+    }
+
+    private void Tick()
+    {
+        if (!pace.Animating)
+        {
+            StopTicking();
+            return;
+        }
+        if (pace.Tick(clock.Elapsed) && screencasting) StartScreencast();
+        if (!pace.Animating) StopTicking();
     }
 
     /// <summary>
@@ -131,8 +178,9 @@ internal sealed class ScreencastFrameSource : IPageFrameSource
             int version = Volatile.Read(ref viewportVersion);
             // From the view, not the surface: the surface path re-applies the device metrics for the picture, which
             // moves the page under the pointer while it is taken.
-            var p = new JsonObject { ["format"] = png ? "png" : "jpeg", ["fromSurface"] = false };
-            if (!png) p["quality"] = quality;
+            bool jpeg = lossless == LosslessFrames.Never;
+            var p = new JsonObject { ["format"] = jpeg ? "jpeg" : "png", ["fromSurface"] = false };
+            if (jpeg) p["quality"] = quality;
             session.Command("Page.captureScreenshot", p, null, result =>
             {
                 bool Stale() => session.IsDisposed || !wantFrames || mark != Volatile.Read(ref freshFrameMark)
@@ -165,7 +213,7 @@ internal sealed class ScreencastFrameSource : IPageFrameSource
             previous.Dispose();
             return;
         }
-        MainThread.Post(ApplyFrame);
+        MainThread.PostAndWake(ApplyFrame);
     }
 
     private void ApplyFrame()
@@ -189,10 +237,13 @@ internal sealed class ScreencastFrameSource : IPageFrameSource
         frame.Name = "web view";
         FramesApplied++;
         FrameReceivedStamp = stamp;
+        if (pace.Frame(clock.Elapsed) && screencasting) StartScreencast();
+        if (pace.Animating) StartTicking();
     }
 
     public void Dispose()
     {
+        StopTicking();
         decoder.Dispose();
         lock (gate)
         {

@@ -25,6 +25,29 @@ public static class MainThread
 
     public static void Post(Action action) => queue.Enqueue(action);
 
+    // One permit at most: any number of wakes before the wait ends it once.
+    private static readonly SemaphoreSlim wake = new(0, 1);
+
+    /// <summary>
+    /// Posts work that the player sees (a new picture of the page) and ends the host's wait for the next frame,
+    /// so it is drawn now rather than up to a frame period later.
+    /// </summary>
+    public static void PostAndWake(Action action)
+    {
+        queue.Enqueue(action);
+        try
+        {
+            wake.Release();
+        }
+        catch (SemaphoreFullException)
+        {
+            // Already woken.
+        }
+    }
+
+    /// <summary>Waits up to <paramref name="timeout"/>; true when <see cref="PostAndWake"/> ended the wait.</summary>
+    public static bool WaitForWake(TimeSpan timeout) => wake.Wait(timeout);
+
     /// <summary>Runs everything queued so far. Actions queued while draining wait for the next frame.</summary>
     public static void Drain()
     {

@@ -54,7 +54,12 @@ public abstract class EngineHost : IDisposable
             double start = clock.Elapsed.TotalSeconds;
             RunFrame();
             double wait = period - (clock.Elapsed.TotalSeconds - start);
-            if (wait > 0.001) Wait(wait);
+            if (wait <= 0.001) continue;
+            // Woken by work the player sees: the next frame starts now. Otherwise the last millisecond is waited
+            // precisely, which a plain timed wait does not do.
+            if (wait > 0.002 && MainThread.WaitForWake(TimeSpan.FromMilliseconds(Math.Floor(wait * 1000) - 1))) continue;
+            wait = period - (clock.Elapsed.TotalSeconds - start);
+            if (wait > 0.0002) Wait(wait);
         }
     }
 

@@ -171,6 +171,44 @@ public sealed class WebViewPageTests : IClassFixture<ChromiumFixture>
     }
 
     [Fact]
+    public void AnAnimatedPageTravelsAsJpegAndComesToRestAsSharpAsChromiumDrewIt()
+    {
+        // One-pixel stripes of two greys: a lossy picture of them smears them into other greys.
+        fx.Site.Html("/stripes", """
+            <!doctype html><html><head><style>
+            body{margin:0;height:100vh;background:repeating-linear-gradient(90deg,#404040 0 1px,#c0c0c0 1px 2px)}
+            #spin{position:absolute;left:100px;top:300px;width:80px;height:80px;background:#c0f;animation:spin .5s linear infinite}
+            @keyframes spin{to{transform:rotate(360deg)}}
+            </style></head><body></body></html>
+            """);
+        using var h = new WebViewHarness(fx, 360, 640);
+        var source = (ScreencastFrameSource)h.Page.FrameSource;
+        h.Load(fx.Site.Url("/stripes"));
+        h.Wait(() => !source.Pace.Animating && Sharp(h.Page.Frame), "the still page, lossless");
+
+        h.View.EvaluateJS("var d = document.createElement('div'); d.id = 'spin'; document.body.appendChild(d)");
+        h.Wait(() => source.Pace is { Animating: true, Current.Jpeg: true }, "the animation streamed as JPEG");
+        h.Wait(() => !Sharp(h.Page.Frame), "a lossy picture while it turns");
+
+        h.View.EvaluateJS("document.getElementById('spin').remove()");
+        h.Wait(() => !source.Pace.Animating && Sharp(h.Page.Frame), "the page at rest, lossless again");
+        Assert.False(source.Pace.Current.Jpeg);
+    }
+
+    private static bool Sharp(Vexa.Rendering.Texture2D? frame)
+    {
+        if (frame?.Native is not SkiaSharp.SKImage image) return false;
+        using var pixels = image.PeekPixels();
+        for (int x = 0; x < 40; x++)
+        {
+            var c = pixels.GetPixelColor(x, 20);
+            byte want = x % 2 == 0 ? (byte)0x40 : (byte)0xc0;
+            if (c.Red != want || c.Green != want || c.Blue != want) return false;
+        }
+        return true;
+    }
+
+    [Fact]
     public void AStillPageIsDrawnAgainAtEachNewSizeOfItsRectangle()
     {
         // Nothing on the page moves, so only the resize itself can bring a frame of the new size.

@@ -563,4 +563,22 @@ public class RoutineTests : IDisposable
         host.Step();
         Assert.Equal(before, ranOnFrame); // drained before the frame counter moves
     }
+
+    [Fact]
+    public void WorkThatWakesEndsTheWaitForTheNextFrameOnceHoweverOftenItWakes()
+    {
+        int ran = 0;
+        MainThread.WaitForWake(TimeSpan.Zero); // a wake left by an earlier test
+        var t = new Thread(() =>
+        {
+            MainThread.PostAndWake(() => ran++);
+            MainThread.PostAndWake(() => ran++);
+        });
+        t.Start();
+        t.Join();
+        Assert.True(MainThread.WaitForWake(TimeSpan.FromMinutes(5)), "the wait was not ended");
+        Assert.False(MainThread.WaitForWake(TimeSpan.Zero), "two wakes ended two waits");
+        host.Step();
+        Assert.Equal(2, ran);
+    }
 }
