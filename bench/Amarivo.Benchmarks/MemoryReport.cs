@@ -33,6 +33,8 @@ public static class MemoryReport
             else if (args[i] == "--change-seconds" && i + 1 < args.Length) changeSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--round" && i + 1 < args.Length) round = args[++i].Split(',');
         }
+        // As the shell's own start does.
+        Vexa.Desktop.OS.NativeHeap.Tune();
         bool compare = !args.Contains("--soak-only"), soak = !args.Contains("--compare-only");
         if (compare) CompareTree(args);
         if (!soak) return;
