@@ -180,12 +180,12 @@ public sealed class WidgetGallery : IShellContent
         ContinueButton = Widgets.Button(row, "つづきから", () => SetStatus("Continue — つづきから"), "Continue");
         Size(ContinueButton.GameObject, 290, 104);
         ContinueButton.GetComponent<Image>()!.Color = Theme.Violet;
-        var locked = Widgets.Button(row, "ロック中", null, "Locked");
+        var locked = Widgets.Button(row, "ロック中", out var lockedLabel, null, "Locked");
         Size(locked.GameObject, 240, 104);
         locked.Interactable = false;
         var lockedImage = locked.GetComponent<Image>()!;
         lockedImage.Color = Color.FromRgba32(236, 228, 236);
-        locked.GameObject.Find("Text")!.GetComponent<Label>()!.Color = Theme.InkSoft;
+        lockedLabel.Color = Theme.InkSoft;
     }
 
     private void BuildToggles(GameObject content)
@@ -235,7 +235,7 @@ public sealed class WidgetGallery : IShellContent
         frame.RectTransform.Stretch();
         Characters = Widgets.ScrollView(frame.GameObject, out var list, "Characters");
         Characters.RectTransform.Stretch(12, 12, 12, 12);
-        Characters.GameObject.Find("Viewport")!.AddComponent<RectMask>();
+        Characters.Viewport.GameObject.GetOrAddComponent<RectMask>();
         var group = list.GetComponent<VerticalLayoutGroup>()!;
         group.Spacing = 12;
         group.Padding = new Padding(4, 4, 4, 4);

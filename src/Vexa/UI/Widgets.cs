@@ -101,7 +101,11 @@ public static class Widgets
     }
 
     /// <summary>A rounded accent button of 480×120 with a centred label.</summary>
-    public static Button Button(GameObject parent, string text, Action? onClick = null, string name = "Button")
+    public static Button Button(GameObject parent, string text, Action? onClick = null, string name = "Button") =>
+        Button(parent, text, out _, onClick, name);
+
+    /// <summary>A button, with its label for restyling.</summary>
+    public static Button Button(GameObject parent, string text, out Label label, Action? onClick = null, string name = "Button")
     {
         var go = Create(name, parent);
         go.GetComponent<RectTransform>()!.SizeDelta = new Vector2(480, 120);
@@ -110,7 +114,7 @@ public static class Widgets
         image.CornerRadius = WidgetTheme.CornerRadius;
         var button = go.AddComponent<Button>();
         button.TargetGraphic = image;
-        var label = Label(go, text, 44f, WidgetTheme.AccentText, TextAnchor.MiddleCenter, "Text");
+        label = Label(go, text, 44f, WidgetTheme.AccentText, TextAnchor.MiddleCenter, "Text");
         label.Bold = true;
         label.Wrap = false;
         if (onClick != null) button.OnClick.AddListener(onClick);
