@@ -14,27 +14,33 @@ namespace EndToEnd.Tests;
 public class CoinPurchaseTests
 {
     /// <summary>Booted to the my page, then the page's shop link tapped: the coin screen shows the ready store's seven products.</summary>
-    internal static (ShellBed Bed, CoinPurchaseScreen Screen) OpenShop(Action<Amarivo.Server.ReferenceServer>? beforeBoot = null, string? device = null, bool keepDevice = false)
+    internal static (ShellBed Bed, CoinPurchaseScreen Screen) OpenShop(Action<Amarivo.Server.ReferenceServer>? beforeBoot = null, string? device = null, bool keepDevice = false, string? settingsPath = null)
     {
-        var bed = ShellBed.Start(beforeBoot, device, keepDevice: keepDevice);
+        var bed = ShellBed.Start(beforeBoot, device, keepDevice: keepDevice, settingsPath: settingsPath);
         try
         {
             Assert.True(bed.StepUntil(() => bed.PageShown && WebViewScreen.UserAgent.IsSet), "the first page was not shown");
-            bed.Run("location.href = '/mypage/?access_token=' + new URLSearchParams(location.search).get('access_token')");
-            Assert.True(bed.StepUntil(() => bed.Url!.Contains("/mypage/") && bed.PageShown));
-            bed.StepFor(0.3);
-            bed.Run("document.querySelector('a.vexa_transition[href=\"/native/coin\"]').click()");
-            var screen = bed.Host.Scene.FindObjectOfType<CoinPurchaseScreen>(includeInactive: true)!;
-            Assert.True(bed.StepUntil(() => bed.Parts.Dispatcher.Switcher?.CurrentScreen == screen && !bed.Parts.Dispatcher.Switcher.IsScreenSwitching), "the coin screen did not open");
-            Assert.True(screen.IsDisplaying);
-            Assert.True(bed.StepUntil(() => InAppPurchaseManager.IsReady()));
-            return (bed, screen);
+            return (bed, OpenShopFromMyPage(bed));
         }
         catch
         {
             bed.Dispose();
             throw;
         }
+    }
+
+    /// <summary>From the page shown: the my page, then its shop link; the coin screen with the ready store.</summary>
+    internal static CoinPurchaseScreen OpenShopFromMyPage(ShellBed bed)
+    {
+        bed.Run("location.href = '/mypage/?access_token=' + new URLSearchParams(location.search).get('access_token')");
+        Assert.True(bed.StepUntil(() => bed.Url!.Contains("/mypage/") && bed.PageShown));
+        bed.StepFor(0.3);
+        bed.Run("document.querySelector('a.vexa_transition[href=\"/native/coin\"]').click()");
+        var screen = bed.Host.Scene.FindObjectOfType<CoinPurchaseScreen>(includeInactive: true)!;
+        Assert.True(bed.StepUntil(() => bed.Parts.Dispatcher.Switcher?.CurrentScreen == screen && !bed.Parts.Dispatcher.Switcher.IsScreenSwitching), "the coin screen did not open");
+        Assert.True(screen.IsDisplaying);
+        Assert.True(bed.StepUntil(() => InAppPurchaseManager.IsReady()));
+        return screen;
     }
 
     internal static List<CoinButton> Buttons(CoinPurchaseScreen screen) => screen.coinList!.GetComponentsInChildren<CoinButton>();

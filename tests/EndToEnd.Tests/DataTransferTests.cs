@@ -1,8 +1,10 @@
 using System.Net;
 using System.Text.Json;
+using Amarivo.Screens;
 using Amarivo.Server;
 using Microsoft.Data.Sqlite;
 using Orvane.Interface.Repository;
+using Orvane.Presentation.Popup;
 using Orvane.Presentation.Screens.DataTransfer;
 using Orvane.Presentation.Screens.ShowDataTransfer;
 using Vexa;
@@ -182,5 +184,145 @@ public sealed class DataTransferTests : IAsyncLifetime
         }
         Assert.Equal("invalid_grant", Grant(("grant_type", "password"), ("username", id), ("password", key)));
         Assert.Equal("invalid_grant", Grant(("grant_type", "refresh_token"), ("refresh_token", oldRefresh)));
+    }
+
+    /// <summary>Another phone, as the server sees one: a new account, signed in, over plain HTTP.</summary>
+    private sealed class OtherDevice(ReferenceServer server) : IDisposable
+    {
+        private readonly HttpClient http = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(60) };
+
+        public string Token { get; private set; } = "";
+
+        public OtherDevice SignUp()
+        {
+            var entry = Json(http.PostAsync(server.GameUrl + "/api/user/create", new FormUrlEncodedContent([])).GetAwaiter().GetResult()).GetProperty("entry");
+            Token = SignIn(entry.GetProperty("username").GetString()!, entry.GetProperty("password").GetString()!);
+            return this;
+        }
+
+        public string SignIn(string userName, string password)
+        {
+            var form = new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["grant_type"] = "password", ["username"] = userName, ["password"] = password,
+                ["client_id"] = SharedServerState.ClientId, ["client_secret"] = server.Settings["Api.Client.Secret"]!,
+            });
+            return Json(http.PostAsync(server.GameUrl + "/api/token/issue", form).GetAwaiter().GetResult()).GetProperty("access_token").GetString()!;
+        }
+
+        /// <summary>Takes the account with its id and key; the new password, or null when not accepted.</summary>
+        public string? Take(string id, string key)
+        {
+            var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["user"] = id, ["key"] = key });
+            using var r = http.PostAsync(server.GameUrl + "/dataTransfer/execute?access_token=" + Token, form).GetAwaiter().GetResult();
+            var location = r.Headers.Location!;
+            if (location.Scheme != "application") return null;
+            var password = System.Web.HttpUtility.ParseQueryString(location.Query)["password"]!;
+            Token = SignIn(id, password);
+            return password;
+        }
+
+        public int Coins(string? token = null) =>
+            Json(http.GetAsync(server.GameUrl + "/userRoom/statusInfo?access_token=" + (token ?? Token)).GetAwaiter().GetResult()).GetProperty("coin").GetInt32();
+
+        /// <summary>Sends a store receipt as the shell does; the server's result.</summary>
+        public bool SendReceipt(string productReceipt, string token)
+        {
+            using var receipt = JsonDocument.Parse(productReceipt);
+            using var payload = JsonDocument.Parse(receipt.RootElement.GetProperty("Payload").GetString()!);
+            var form = new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["purchaseData"] = payload.RootElement.GetProperty("json").GetString()!,
+                ["dataSignature"] = payload.RootElement.GetProperty("signature").GetString()!,
+            });
+            return Json(http.PostAsync(server.GameUrl + "/api/googleplay/purchase?access_token=" + token, form).GetAwaiter().GetResult()).GetProperty("result").GetBoolean();
+        }
+
+        private static JsonElement Json(HttpResponseMessage r)
+        {
+            using (r) return JsonDocument.Parse(r.Content.ReadAsStringAsync().GetAwaiter().GetResult()).RootElement.Clone();
+        }
+
+        public void Dispose() => http.Dispose();
+    }
+
+    private static Amarivo.Shell.MovedAccountPopup? MovedQuestion(ShellBed bed) =>
+        bed.Host.Scene.FindObjectsOfType<Amarivo.Shell.MovedAccountPopup>().FirstOrDefault(p => !p.IsDestroyed);
+
+    /// <summary>The moved-account question is up; its "start anew" gives this device a fresh account and the first page.</summary>
+    private void StartAnew(ShellBed bed, string movedUserName)
+    {
+        Assert.True(bed.StepUntil(() => MovedQuestion(bed) != null, 60), "the player was not told that the account moved");
+        Assert.False(bed.Parts.ErrorScreen.IsOpenedPopup);
+        bed.StepFor(0.5);
+        Save(bed, "account-moved");
+        CoinPurchaseTests.Tap(bed, MovedQuestion(bed)!.GetComponent<Orvane.Presentation.Popup.YesNoPopup>()!.yesButton!);
+        Assert.True(bed.StepUntil(() => bed.PageShown && UserAccountRepository.Instance.Load().IsDefined()
+            && UserAccountRepository.Instance.Load().Get().UserName != movedUserName && bed.Url!.StartsWith(server.GameUrl + "/?access_token=", StringComparison.Ordinal)), "no new game");
+        Assert.Null(MovedQuestion(bed));
+    }
+
+    [Fact]
+    public void A_purchase_paid_just_before_its_account_moves_is_credited_once_to_that_account_and_the_old_device_starts_anew()
+    {
+        using var other = new OtherDevice(server).SignUp();
+        var (a, shop) = CoinPurchaseTests.OpenShop(device: Path.Combine(root, "device-a"), keepDevice: true, settingsPath: server.SettingsPath);
+        using (a)
+        {
+            var account = UserAccountRepository.Instance.Load().Get();
+            var store = a.Env.Store!;
+
+            // The receipt reaches the server and is held there while the other phone takes the account.
+            var held = new FaultRule { Path = "/api/googleplay/purchase", DelayMs = 8000, Count = 1 };
+            server.Controls.AddFault(held);
+            CoinPurchaseTests.Tap(a, CoinPurchaseTests.Buttons(shop)[2]);
+            Assert.True(a.StepUntil(() => store.Sheet != null));
+            store.Sheet!.Confirm();
+            Assert.True(a.StepUntil(() => held.Count == 0 && store.Pending.Count == 1), "the receipt did not reach the server");
+            var receipt = store.Pending[0].Receipt;
+            Assert.NotNull(other.Take(account.UserName, account.Password));
+
+            // Paid by the moved account, credited to it once, and finished on the phone that paid.
+            Assert.True(a.StepUntil(() => CoinPurchaseTests.Popup<PurchaseCompletePopup>(a) != null, 60), "the purchase was not completed");
+            Assert.Empty(store.Pending);
+            Assert.Equal(500, other.Coins());
+
+            // The old phone's next sign-in tells the player, who starts a new game there.
+            a.Parts.History.Back();
+            StartAnew(a, account.UserName);
+
+            // Nothing is blocked: the same product is bought again, for the new account.
+            shop = CoinPurchaseTests.OpenShopFromMyPage(a);
+            CoinPurchaseTests.Tap(a, CoinPurchaseTests.Buttons(shop)[2]);
+            Assert.True(a.StepUntil(() => store.Sheet != null));
+            store.Sheet!.Confirm();
+            Assert.True(a.StepUntil(() => CoinPurchaseTests.Popup<PurchaseCompletePopup>(a) != null && store.Pending.Count == 0), "the second purchase was not completed");
+            var newToken = a.Parts.GameMain.userAccessUseCase!.UserAuth.Value.AccessToken;
+            Assert.Equal((500, 500), (other.Coins(), other.Coins(newToken)));
+
+            // Both phones sending the first receipt again: answered as done, credited nothing more.
+            Assert.True(other.SendReceipt(receipt, other.Token));
+            Assert.True(other.SendReceipt(receipt, newToken));
+            Assert.Equal((500, 500), (other.Coins(), other.Coins(newToken)));
+        }
+    }
+
+    [Fact]
+    public void A_device_whose_account_moved_away_says_so_at_its_next_start_and_offers_a_new_game()
+    {
+        using var other = new OtherDevice(server).SignUp();
+        string id, key;
+        using (var a = Boot("device-a"))
+        {
+            var account = UserAccountRepository.Instance.Load().Get();
+            (id, key) = (account.UserName, account.Password);
+        }
+        Assert.NotNull(other.Take(id, key));
+        using (var a = ShellBed.Start(device: Path.Combine(root, "device-a"), keepDevice: true, settingsPath: server.SettingsPath))
+        {
+            StartAnew(a, id);
+            // The moved account is untouched: the other phone still plays it.
+            Assert.Equal(0, other.Coins());
+        }
     }
 }

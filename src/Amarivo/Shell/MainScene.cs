@@ -174,6 +174,9 @@ public static class MainScene
         main.userAccessUseCase = userAccess;
         main.userGroupUseCase = userGroup;
         main.advertisingIdentiferUseCase = advertising;
+        var moved = system.AddComponent<MovedAccountNotice>();
+        moved.template = PopupTemplates.YesNo<MovedAccountPopup>(MovedAccountNotice.Title, MovedAccountNotice.Message, MovedAccountNotice.StartAnew, MovedAccountNotice.Quit);
+        moved.gameMain = main;
         frame.column = screens.Rect();
         sides.column = screens.Rect();
 

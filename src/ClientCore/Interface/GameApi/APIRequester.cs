@@ -257,7 +257,10 @@ public partial class APIRequester : OrvaneBehaviour
             "unauthorized_client" => ErrorStatus.UnauthorizedClient,
             _ => ErrorStatus.Unknown,
         };
-        onError?.Invoke(new RequestError(status, "Authentication Failed. Reason :" + code, error.Response, error.AccessToken));
+        onError?.Invoke(new RequestError(status, "Authentication Failed. Reason :" + code, error.Response, error.AccessToken)
+        {
+            Description = authError.error_description ?? string.Empty,
+        });
     }
 
     private static AuthError? TryReadAuthError(VexaWebRequest? response)
@@ -321,6 +324,9 @@ public partial class APIRequester : OrvaneBehaviour
     public class AuthError
     {
         public string error = string.Empty;
+
+        /// <summary>The server's further word on the error (RFC 6749's error_description), empty when absent.</summary>
+        public string error_description = string.Empty;
     }
 
     /// <summary>What went wrong with a request: one of the codes 0 to 11, or the HTTP status of the answer.</summary>
@@ -342,6 +348,9 @@ public partial class APIRequester : OrvaneBehaviour
         public ErrorStatus Status { get; }
 
         public string Message { get; }
+
+        /// <summary>The error_description of an authentication error's body; empty for every other error.</summary>
+        public string Description { get; init; } = string.Empty;
 
         /// <summary>The completed request; none when nothing was sent.</summary>
         public VexaWebRequest? Response { get; }

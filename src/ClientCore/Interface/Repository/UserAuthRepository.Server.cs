@@ -25,6 +25,20 @@ public partial class UserAuthRepository
         callbacks.Add(onComplete);
         if (isAuthenticating) return;
         isAuthenticating = true;
+        // A refresh that is refused falls back to the password grant, so both end here when the account moved.
+        void Failed(ApplicationRecoverableError error)
+        {
+            if (!IsAccountMoved(error))
+            {
+                onError?.Invoke(error);
+                return;
+            }
+            // Retrying cannot help: no request waiting for a token gets one; the player chooses what comes next.
+            Debug.LogWarning("The account of this device has moved to another device.");
+            isAuthenticating = false;
+            callbacks = new List<Action<UserAuth>>();
+            AccountMoved?.Invoke();
+        }
         API.CheckAppVersion(result =>
         {
             if (!result.result)
@@ -33,10 +47,24 @@ public partial class UserAuthRepository
                 ContentsDispatcher.ApplicationError(ErrorStatus.InvalidApplicationVersion);
                 return;
             }
-            if (type == AuthType.Refresh) API.RefreshToken(current.RefreshToken, token => Authenticated(token, deniedAccessToken), onError);
-            else API.CreateToken(userAccount?.UserName ?? string.Empty, userAccount?.Password ?? string.Empty, token => Authenticated(token, deniedAccessToken), onError);
+            if (type == AuthType.Refresh) API.RefreshToken(current.RefreshToken, token => Authenticated(token, deniedAccessToken), Failed);
+            else API.CreateToken(userAccount?.UserName ?? string.Empty, userAccount?.Password ?? string.Empty, token => Authenticated(token, deniedAccessToken), Failed);
         }, onError);
     }
+
+    /// <summary>The error_description with which the server refuses the password an account had before a data transfer moved it away.</summary>
+    public const string AccountMovedDescription = "account_moved";
+
+    /// <summary>
+    /// Raised when the server says this device's account was moved to another device by a data transfer: its
+    /// stored password is the one the account had before. The handler tells the player and may start anew.
+    /// </summary>
+    public static event Action? AccountMoved;
+
+    static UserAuthRepository() => Vexa.Hosting.Engine.RegisterReset(static () => AccountMoved = null);
+
+    public static bool IsAccountMoved(ApplicationRecoverableError error) =>
+        error is API.APIError { RequestError: { Status: APIRequester.ErrorStatus.InvalidGrant, Description: AccountMovedDescription } };
 
     private void Authenticated(AuthToken token, string? deniedAccessToken)
     {

@@ -5,6 +5,7 @@ using Orvane.Interface.External;
 using Orvane.Interface.External.AttributionSdk;
 using Orvane.Interface.External.CloudSdk;
 using Orvane.Interface.GameApi;
+using Orvane.Interface.Repository;
 using Orvane.Presentation.Contents;
 using Orvane.Presentation.Screens.Error;
 using Orvane.UseCase;
@@ -96,8 +97,29 @@ public class GameMain : OrvaneBehaviour
         }, e => ContentsDispatcher.ApplicationError(ErrorStatus.Retry, e.Recovery));
     }
 
+    /// <summary>
+    /// A new game on this device once its account was moved to another one: the stored account and tokens are
+    /// dropped, a fresh account is created and signed in, and the first page is shown. The moved account is
+    /// not touched.
+    /// </summary>
+    public void StartNewGame()
+    {
+        UserAccountRepository.Instance.Delete();
+        UserAuthRepository.Instance.Delete();
+        (userAccessUseCase ?? UserAccessUseCase.Instance).InitialLoad(() =>
+        {
+            // The first page is shown once per run; a new game in the middle of one starts on the top page.
+            bool shownBefore = initialLoadCompleted;
+            OnInitialLoadComplete();
+            if (shownBefore) ContentsDispatcher.Instance.DisplayWebViewTopPage();
+        }, e => ContentsDispatcher.ApplicationError(ErrorStatus.Retry, e.Recovery));
+    }
+
+    private bool initialLoadCompleted;
+
     private void OnInitialLoadComplete()
     {
+        initialLoadCompleted = true;
         StartupTimeline.Mark("account ready");
         AssignGroup();
         if ((userAccessUseCase ?? UserAccessUseCase.Instance).MarkAlreadyFirstStartup()) AttributionController.Instance.TrackFirstStartUp();
