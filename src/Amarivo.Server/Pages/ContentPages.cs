@@ -1,6 +1,7 @@
 using Amarivo.Server.Api;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 using static Amarivo.Server.Pages.Layout;
 
@@ -17,7 +18,7 @@ internal static class ContentPages
         app.MapGet("/news/", (HttpContext ctx, SharedServerState state) => Checked(ctx, () => News(state)));
     }
 
-    private static IResult Checked(HttpContext ctx, Func<IResult> page)
+    private static ContentHttpResult Checked(HttpContext ctx, Func<ContentHttpResult> page)
     {
         var identifier = ctx.Request.Query["identifier"];
         if (identifier.Count == 1 && identifier[0] == SharedServerState.ClientId) return page();
@@ -40,7 +41,7 @@ internal static class ContentPages
         ("BGMやボイスの音量を変えたい。", "設定画面のスライダーとスイッチで、BGM・効果音・ボイスを個別に調整できます。"),
     ];
 
-    private static IResult Help()
+    private static ContentHttpResult Help()
     {
         var items = string.Join("\n", Faq.Select(f => $"""
             <div class="faq-item">
@@ -65,7 +66,7 @@ internal static class ContentPages
         ("3/20", "お知らせ", "メンテナンス終了のお知らせ", "3/20 のメンテナンスは予定どおり終了しました。ご協力ありがとうございました。"),
     ];
 
-    private static IResult News(SharedServerState state)
+    private static ContentHttpResult News(SharedServerState state)
     {
         var items = string.Join("\n", Items.Select(n => $"""
             <article class="news-item">

@@ -1,5 +1,6 @@
 using Amarivo.Server.Api;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using static Amarivo.Server.Pages.Layout;
 
 namespace Amarivo.Server.Pages;
@@ -10,7 +11,7 @@ internal static partial class GamePages
     /// The operator's download page for the desktop game: where the version-too-old popup sends a player whose
     /// game the server no longer accepts, in place of a phone's store page.
     /// </summary>
-    private static IResult Download(SharedServerState state)
+    private static ContentHttpResult Download(SharedServerState state)
     {
         var body = $"""
             {Header("ダウンロード", "最新版の Amarivo")}

@@ -1,6 +1,7 @@
 using Amarivo.Server.Api;
 using Amarivo.Server.Data;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using static Amarivo.Server.Pages.Layout;
 
 namespace Amarivo.Server.Pages;
@@ -14,7 +15,7 @@ internal static partial class GamePages
     ];
 
     /// <summary>The friends page the menu's badge leads to: friend requests to answer and friends who accepted.</summary>
-    private static IResult Friends(HttpContext ctx, SharedServerState state)
+    private static ContentHttpResult Friends(HttpContext ctx, SharedServerState state)
     {
         var token = SignedInPlayer.Of(ctx).Token;
         var (approved, orders) = GameApi.FriendNotices(state);

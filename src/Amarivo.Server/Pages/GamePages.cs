@@ -4,6 +4,7 @@ using Amarivo.Server.Api;
 using Amarivo.Server.Data;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 using static Amarivo.Server.Pages.Layout;
 
@@ -50,7 +51,7 @@ internal static partial class GamePages
 
     /// <summary>Shown instead of a page whose token was not accepted; the page script sends the reason as
     /// func of an "Application" message.</summary>
-    private static IResult TokenReport(string reason)
+    private static ContentHttpResult TokenReport(string reason)
     {
         var expired = reason == "expired_token";
         var body = $"""
@@ -71,7 +72,7 @@ internal static partial class GamePages
         }));
     }
 
-    private static IResult Top(HttpContext ctx, SharedServerState state)
+    private static ContentHttpResult Top(HttpContext ctx, SharedServerState state)
     {
         var maintenance = state.Controls.Maintenance;
         SignedInPlayer? who = null;
@@ -147,7 +148,7 @@ internal static partial class GamePages
     private static string MenuItem(string href, string icon, string label, bool native = false, string hue = "") =>
         $"""<a class="menu-item{(native ? " vexa_transition" : "")} {hue}" href="{H(href)}" data-se="se_tap"><span class="menu-icon">{icon}</span><span class="menu-label">{H(label)}</span></a>""";
 
-    private static IResult MyPage(HttpContext ctx, SharedServerState state)
+    private static ContentHttpResult MyPage(HttpContext ctx, SharedServerState state)
     {
         var (user, token) = SignedInPlayer.Of(ctx);
         var greeting = (DateTimeOffset.FromUnixTimeMilliseconds(state.Now).ToOffset(TimeSpan.FromHours(9)).Hour) switch
@@ -209,7 +210,7 @@ internal static partial class GamePages
         ]),
     ];
 
-    private static IResult Story(HttpContext ctx, SharedServerState state)
+    private static ContentHttpResult Story(HttpContext ctx, SharedServerState state)
     {
         var (user, token) = SignedInPlayer.Of(ctx);
         var chapters = string.Join("\n", Chapters.Select((c, i) =>
@@ -251,7 +252,7 @@ internal static partial class GamePages
         }));
     }
 
-    private static IResult EventPage(HttpContext ctx, SharedServerState state)
+    private static ContentHttpResult EventPage(HttpContext ctx, SharedServerState state)
     {
         var token = SignedInPlayer.Of(ctx).Token;
         var body = $"""
@@ -281,7 +282,7 @@ internal static partial class GamePages
         return ServerResults.Html(Page("イベント", body, new PageOptions { PageId = "event", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
     }
 
-    private static IResult StaminaPage(HttpContext ctx, SharedServerState state)
+    private static ContentHttpResult StaminaPage(HttpContext ctx, SharedServerState state)
     {
         var (user, token) = SignedInPlayer.Of(ctx);
         var stamina = GameStore.CurrentStamina(user, state.Now);
@@ -314,7 +315,7 @@ internal static partial class GamePages
 
     private static string Param(HttpContext ctx, string name) => ctx.Request.Query[name].ToString();
 
-    private static IResult Collabo(HttpContext ctx)
+    private static ContentHttpResult Collabo(HttpContext ctx)
     {
         var token = SignedInPlayer.Of(ctx).Token;
         var tracking = Param(ctx, "isAdvertisingTrackingEnabled");
@@ -336,7 +337,7 @@ internal static partial class GamePages
         return ServerResults.Html(Page("コラボキャンペーン", body, new PageOptions { PageId = "collabo", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
     }
 
-    private static IResult CollaboEntry(HttpContext ctx)
+    private static ContentHttpResult CollaboEntry(HttpContext ctx)
     {
         var token = SignedInPlayer.Of(ctx).Token;
         var installed = Param(ctx, "isConversionTitleInstalled") == "true";
@@ -359,7 +360,7 @@ internal static partial class GamePages
         return ServerResults.Html(Page("キャンペーン参加", body, new PageOptions { PageId = "collabo-entry", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
     }
 
-    private static IResult CollaboComplete(HttpContext ctx)
+    private static ContentHttpResult CollaboComplete(HttpContext ctx)
     {
         var token = SignedInPlayer.Of(ctx).Token;
         var body = $"""
@@ -375,7 +376,7 @@ internal static partial class GamePages
         return ServerResults.Html(Page("参加完了", body, new PageOptions { PageId = "collabo-complete", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
     }
 
-    private static IResult Rizov(HttpContext ctx)
+    private static ContentHttpResult Rizov(HttpContext ctx)
     {
         var token = SignedInPlayer.Of(ctx).Token;
         var entered = ctx.Request.Query.ContainsKey("rizov_entry_flag") && Param(ctx, "rizovCollaboId").Length > 0;
@@ -397,7 +398,7 @@ internal static partial class GamePages
         return ServerResults.Html(Page("リゾフ コラボ", body, new PageOptions { PageId = "rizov", Bgm = "bgm_event", BodyClass = "theme-event", Token = token }));
     }
 
-    private static IResult TutorialFinish(HttpContext ctx, SharedServerState state)
+    private static ContentHttpResult TutorialFinish(HttpContext ctx, SharedServerState state)
     {
         var (user, token) = SignedInPlayer.Of(ctx);
         state.Store.SetSetting(user.Id, "tutorialDone", "1");
@@ -417,7 +418,7 @@ internal static partial class GamePages
         return ServerResults.Html(Page("ようこそ", body, new PageOptions { PageId = "tutorial-finish", Bgm = "bgm_title", BodyClass = "theme-title", Token = token }));
     }
 
-    private static IResult LoginBonus(HttpContext ctx, SharedServerState state)
+    private static ContentHttpResult LoginBonus(HttpContext ctx, SharedServerState state)
     {
         var (user, token) = SignedInPlayer.Of(ctx);
         var today = (int)((state.Now - user.CreatedAt) / 86_400_000 % 7);
@@ -438,7 +439,7 @@ internal static partial class GamePages
     private static string ListItem(string href, string icon, string label, string note = "", string cssClass = "") =>
         $"""<a class="list-item {cssClass}" href="{H(href)}" data-se="se_tap"><span class="list-icon">{icon}</span><span class="list-text">{H(label)}{(note.Length > 0 ? $"<small>{H(note)}</small>" : "")}</span><span class="chevron">›</span></a>""";
 
-    private static IResult Other(HttpContext ctx, SharedServerState state)
+    private static ContentHttpResult Other(HttpContext ctx, SharedServerState state)
     {
         var token = SignIn.Check(ctx, state, write: false).Player?.Token;
         var mail = "mailto:" + SupportMail + "?subject=" + Uri.EscapeDataString("Amarivo お問い合わせ");
@@ -462,7 +463,7 @@ internal static partial class GamePages
         return ServerResults.Html(Page("その他", body, new PageOptions { PageId = "other", Bgm = "bgm_mypage", BodyClass = "theme-mypage", Token = token }));
     }
 
-    private static IResult BridgePage(HttpContext ctx, SharedServerState state)
+    private static ContentHttpResult BridgePage(HttpContext ctx, SharedServerState state)
     {
         var token = SignIn.Check(ctx, state, write: false).Player?.Token;
         static string AudioRow(string dest, string label, string[] ids) => $"""
@@ -502,7 +503,7 @@ internal static partial class GamePages
         return ServerResults.Html(Page("機能テスト", body, new PageOptions { PageId = "bridge", BodyClass = "theme-mypage", Token = token }));
     }
 
-    private static IResult TransferError(HttpContext ctx)
+    private static ContentHttpResult TransferError(HttpContext ctx)
     {
         var reason = Param(ctx, "reason");
         var text = reason == "same_account"
@@ -524,7 +525,7 @@ internal static partial class GamePages
     /// its path to the shell at once so the native screen opens; in a plain browser it explains that the screen
     /// belongs to the app.
     /// </summary>
-    private static IResult NativeOnly(HttpContext ctx)
+    private static ContentHttpResult NativeOnly(HttpContext ctx)
     {
         var path = ctx.Request.Path.Value ?? "/native/";
         var body = $"""
