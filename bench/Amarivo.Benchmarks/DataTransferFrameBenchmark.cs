@@ -1,5 +1,6 @@
 using System.Numerics;
 using Amarivo.Screens;
+using Amarivo.Ui;
 using BenchmarkDotNet.Attributes;
 using Orvane.Framework.Vexa;
 using Orvane.Interface.GameApi;
@@ -12,7 +13,6 @@ using Vexa.Desktop.Hosting;
 using Vexa.Desktop.Rendering;
 using Vexa.Hosting;
 using Vexa.UI;
-using Amarivo.Ui;
 
 namespace Amarivo.Benchmarks;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Amarivo.Shell;
+using Amarivo.Ui;
 using Orvane.Presentation.Screens.MoviePlay;
 using Vexa;
 using Vexa.Audio;
@@ -11,7 +12,6 @@ using Vexa.Desktop.Hosting;
 using Vexa.Desktop.Video;
 using Vexa.UI;
 using Vexa.Video;
-using Amarivo.Ui;
 
 namespace Amarivo.Benchmarks;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Amarivo.Shell;
+using Amarivo.Ui;
 using Orvane.Presentation.Contents;
 using Orvane.Presentation.Screens.DataTransfer;
 using Orvane.Presentation.Screens.ShowDataTransfer;
@@ -9,7 +10,6 @@ using Vexa.Rendering;
 using Vexa.UI;
 using static Amarivo.Ui.Theme;
 using static Amarivo.Ui.UiBuilder;
-using Amarivo.Ui;
 
 namespace Amarivo.Screens;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Amarivo.Shell;
+using Amarivo.Ui;
 using Orvane.Presentation.Screens.Setting;
 using Orvane.Presentation.Sound;
 using Vexa;
@@ -7,7 +8,6 @@ using Vexa.Rendering;
 using Vexa.UI;
 using static Amarivo.Ui.Theme;
 using static Amarivo.Ui.UiBuilder;
-using Amarivo.Ui;
 
 namespace Amarivo.Screens;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Amarivo.Shell;
+using Amarivo.Ui;
 using Orvane.Presentation.Parts;
 using Vexa;
 using Vexa.UI;
-using Amarivo.Ui;
 
 namespace Amarivo.Screens;
 

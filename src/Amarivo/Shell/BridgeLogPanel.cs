@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Amarivo.Ui;
 using Orvane.Framework;
 using Vexa;
 using Vexa.Rendering;
 using Vexa.UI;
-using Amarivo.Ui;
 
 namespace Amarivo.Shell;
 

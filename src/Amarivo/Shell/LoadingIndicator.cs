@@ -1,9 +1,9 @@
 using System.Numerics;
+using Amarivo.Ui;
 using Orvane.Presentation.Screens;
 using Orvane.Presentation.Screens.Main;
 using Vexa;
 using Vexa.UI;
-using Amarivo.Ui;
 
 namespace Amarivo.Shell;
 

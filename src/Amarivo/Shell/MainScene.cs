@@ -1,4 +1,5 @@
 using System.Numerics;
+using Amarivo.Ui;
 using Orvane.Framework.Vexa;
 using Orvane.Initializer;
 using Orvane.Interface.External;
@@ -15,7 +16,6 @@ using Orvane.UseCase;
 using Vexa;
 using Vexa.UI;
 using Vexa.Web;
-using Amarivo.Ui;
 
 namespace Amarivo.Shell;
 

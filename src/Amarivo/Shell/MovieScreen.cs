@@ -1,9 +1,9 @@
 using System.Numerics;
+using Amarivo.Ui;
 using Orvane.Presentation.Screens.MoviePlay;
 using Vexa;
 using Vexa.UI;
 using Vexa.Video;
-using Amarivo.Ui;
 
 namespace Amarivo.Shell;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
+using Amarivo.Ui;
 using Orvane.Presentation.Popup;
 using Orvane.Presentation.Screens.Error;
 using Vexa;
 using Vexa.UI;
-using Amarivo.Ui;
 
 namespace Amarivo.Shell;
 
