@@ -26,6 +26,8 @@ public sealed class ReferenceServerFixture : IAsyncLifetime
             DataDirectory = Path.Combine(Root, "server"),
             Log = line => Requests.Enqueue(line),
         });
+        // Every test bed signs a new account in; a class of them creates more than one client may in the window.
+        Server.Controls.AccountCreationsPerWindow = 10_000;
     }
 
     public async Task DisposeAsync()
