@@ -181,4 +181,50 @@ public class DevToolsTests
         using var probe = new TcpClient();
         Assert.ThrowsAny<SocketException>(() => probe.Connect("127.0.0.1", port));
     }
+
+    /// <summary>The processes whose command line names <paramref name="text"/>.</summary>
+    private static List<int> ProcessesNaming(string text) =>
+        Directory.EnumerateDirectories("/proc").Select(Path.GetFileName).Where(n => int.TryParse(n, out _)).Select(int.Parse!)
+            .Where(pid => { try { return File.ReadAllText($"/proc/{pid}/cmdline").Contains(text, StringComparison.Ordinal); } catch (IOException) { return false; } catch (UnauthorizedAccessException) { return false; } })
+            .ToList();
+
+    [Fact]
+    public void A_killed_game_takes_its_endpoint_and_window_with_it_and_the_next_start_replaces_the_stale_file()
+    {
+        var device = Path.Combine(Path.GetTempPath(), "amarivo-devtools-kill-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(device, "logs", "devtools.json");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Amarivo.dll"), "--devtools", "--device", device }) psi.ArgumentList.Add(a);
+        psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";
+        using var shell = Process.Start(psi)!;
+        shell.BeginOutputReadLine();
+        shell.BeginErrorReadLine();
+        try
+        {
+            var until = DateTime.UtcNow.AddSeconds(90);
+            while (DateTime.UtcNow < until && !(File.Exists(file) && ProcessesNaming(Path.Combine(device, "chromium-devtools")).Count > 0)) Thread.Sleep(100);
+            Assert.True(File.Exists(file), "devtools.json was not written");
+            int port;
+            using (var doc = JsonDocument.Parse(File.ReadAllText(file))) port = doc.RootElement.GetProperty("port").GetInt32();
+            Assert.NotEmpty(ProcessesNaming(Path.Combine(device, "chromium-devtools")));
+
+            shell.Kill();
+            Assert.True(shell.WaitForExit(15_000));
+            until = DateTime.UtcNow.AddSeconds(30);
+            while (DateTime.UtcNow < until && (Listening(port).Count > 0 || ProcessesNaming(device).Count > 0)) Thread.Sleep(100);
+            Assert.Empty(Listening(port));
+            Assert.Empty(ProcessesNaming(device));
+            Assert.True(File.Exists(file));
+
+            using var bed = ShellBed.Start(device: device, devTools: true);
+            Assert.False(File.Exists(file), "the stale file outlived the next start");
+            Assert.True(bed.StepUntil(() => File.Exists(file), 60), "devtools.json was not written again");
+            using var again = JsonDocument.Parse(File.ReadAllText(file));
+            Assert.NotEqual(port, again.RootElement.GetProperty("port").GetInt32());
+        }
+        finally
+        {
+            if (!shell.HasExited) shell.Kill(true);
+        }
+    }
 }
