@@ -86,4 +86,21 @@ public sealed class MainSceneTests : IDisposable
         Tap(button);
         Assert.Equal(["se_tap", "se_tap"], heard);
     }
+
+    [Theory]
+    [InlineData("503", "メンテナンス中")]
+    [InlineData("500", "サーバーエラー")]
+    [InlineData("502", "サーバーエラー")]
+    [InlineData("404", "ページが見つかりません")]
+    [InlineData("net::ERR_CONNECTION_REFUSED", "通信エラー")]
+    [InlineData("net::ERR_FAILED", "通信エラー")]
+    [InlineData(null, "通信エラー")]
+    [InlineData("something else", FailureExplanation.DefaultTitle)]
+    public void A_failed_load_is_explained_by_what_it_reported(string? error, string title)
+    {
+        var (t, message) = FailureExplanation.Explain(error);
+        Assert.Equal(title, t);
+        Assert.NotEmpty(message);
+        if (error is { Length: 3 } && error != "503") Assert.Contains(error, message);
+    }
 }

@@ -72,8 +72,6 @@ public sealed class BootSplash : Component
     private bool PageDrawn()
     {
         if (webScreen?.webView is not WebViewObject view) return true;
-        shownFor += Time.UnscaledDeltaTime;
-        if (shownFor >= PageFrameWait) return true;
         var frame = view.Backend?.Frame;
         if (frame == null) return false;
         if (firstSeenVersion < 0) firstSeenVersion = frame.Version;
@@ -82,11 +80,16 @@ public sealed class BootSplash : Component
 
     protected override void Update()
     {
-        // The page, a native screen or the error screen has taken over: the splash is done for this run.
-        if (webScreen != null && webScreen.IsDisplaying && PageDrawn())
+        // The page has taken over (once it drew itself), or it went again for a native screen or the error
+        // screen: the splash is done for this run.
+        if (webScreen != null && (webScreen.IsDisplaying || shownFor > 0))
         {
-            GameObject.SetActive(false);
-            return;
+            shownFor += Time.UnscaledDeltaTime;
+            if (!webScreen.IsDisplaying || shownFor >= PageFrameWait || PageDrawn())
+            {
+                GameObject.SetActive(false);
+                return;
+            }
         }
         phase += Time.UnscaledDeltaTime;
         if (status != null) status.Opacity = 0.55f + 0.45f * MathF.Abs(MathF.Sin(phase * 2.2f));

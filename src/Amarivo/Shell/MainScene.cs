@@ -140,8 +140,11 @@ public static class MainScene
 
         var errorObject = UiBuilder.Stretched("ErrorScreen", screens);
         errorObject.SetActive(false);
-        // The error screen dims whatever it covers, so the popup reads as the one thing to answer.
-        errorObject.AddComponent<Image>().Color = new Color(0.16f, 0.08f, 0.2f, 0.45f);
+        // The screen it replaces is closed at once, so the error screen brings its own quiet background (not the
+        // black of an empty window), with the game's name, under the popup.
+        errorObject.AddComponent<Image>().Color = UiKit.Mist;
+        var errorMark = UiKit.Text("Mark", errorObject, "Amarivo", 96, new Color(0.76f, 0.31f, 0.53f, 0.35f), bold: true);
+        errorMark.GameObject.Rect().Stretch(0, 200, 0, 1560);
         var errorScreen = errorObject.AddComponent<ErrorScreen>();
         errorScreen.popupList = PopupTemplates.ErrorPopups();
         var background = UiBuilder.Stretched("Background", errorObject);

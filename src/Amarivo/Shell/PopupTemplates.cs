@@ -34,7 +34,7 @@ internal static class PopupTemplates
         });
 
     /// <summary>A question dialog with Yes and No.</summary>
-    public static Template YesNo<TBehaviour>(string title, string message, string yes, string no) where TBehaviour : Component, new() =>
+    public static Template YesNo<TBehaviour>(string title, string message, string yes, string no, Action<GameObject>? extra = null) where TBehaviour : Component, new() =>
         new(typeof(TBehaviour).Name, parent =>
         {
             var (root, body) = Card(parent, title, message);
@@ -46,6 +46,7 @@ internal static class PopupTemplates
             popup.yesButton = yesButton;
             popup.noButton = noButton;
             root.AddComponent<TBehaviour>();
+            extra?.Invoke(root);
             return root;
         });
 
@@ -94,8 +95,8 @@ internal static class PopupTemplates
             "新しいバージョンのアプリが公開されています。\nストアからアップデートしてください。", "ストアへ")),
         new(ErrorStatus.Retry, Ok<RetryErrorPopup>("通信エラー",
             "通信に失敗しました。\n電波の良い場所で、\nもう一度お試しください。", "リトライ")),
-        new(ErrorStatus.RetryOrTopPage, YesNo<RetryOrTopPageErrorPopup>("読み込みエラー",
-            "ページを読み込めませんでした。\nもう一度読み込みますか？", "再読み込み", "トップへ")),
+        new(ErrorStatus.RetryOrTopPage, YesNo<RetryOrTopPageErrorPopup>(FailureExplanation.DefaultTitle,
+            FailureExplanation.DefaultMessage, "再読み込み", "トップへ", root => root.AddComponent<FailureExplanation>())),
         new(ErrorStatus.RuntimePermissionShouldAsk, Ok<RuntimePermissionShouldAskErrorPopup>("ストレージへのアクセス",
             "ゲームデータを保存するため、\nストレージへのアクセスを\n許可してください。", "OK")),
         new(ErrorStatus.RuntimePermissionDenied, Ok<RuntimePermissionDeniedErrorPopup>("アクセスが許可されていません",

@@ -56,6 +56,11 @@ public partial class WebViewScreen : Screens.IScreen
 
     public bool IsLoadError => isLoadError;
 
+    /// <summary>What the failed load reported: an HTTP status as text, or the browser's error name.</summary>
+    public string? LastLoadError => isLoadError ? lastLoadError : null;
+
+    private string? lastLoadError;
+
     /// <summary>
     /// A page load is on its way: asked for (by the app or by the page) and not yet loaded or failed. What the
     /// player sees while it lasts is the shell's business (a progress line, a busy pointer).
@@ -270,6 +275,7 @@ public partial class WebViewScreen : Screens.IScreen
         if (isLoadError) return;
         isReadyDisplayScreen = true;
         isLoadError = true;
+        lastLoadError = error;
         Debug.Log("/// OnPageError:error = " + error);
         ContentsDispatcher.ApplicationError(ErrorStatus.RetryOrTopPage, Retry);
     }
