@@ -82,6 +82,24 @@ public sealed class PageTests(PageTests.Fixture fx) : IClassFixture<PageTests.Fi
     }
 
     [Fact]
+    public async Task TheAppsLoadingOverlayDimsThePageWithoutASecondLabelOverIt()
+    {
+        var p = await fx.PlayerAsync();
+        var tab = await fx.Browser.OpenTabAsync(ShellChannels);
+        await tab.LoadAsync(fx.Game("/mypage/?" + p.Q));
+        // What the app lays over the page while one of its own screens opens.
+        await tab.EvalAsync("""
+            $('html').append('<div class="overlay-all"></div>');
+            $('.overlay-all').append('<p>読み込み中…</p>');
+            $('.overlay-all').css({display: 'none',width: '100%',height: '100%',position: 'fixed',overflow: 'scroll',top: '0',left: '0',zIndex: '150',background: 'rgba(0,0,0,0.3)',});
+            $('.overlay-all p').css({display: 'table-cell',color: '#FFF',textAlign: 'center',fontSize: '120%',verticalAlign: 'middle'});
+            $('.overlay-all').css('display','table');
+            """);
+        var shown = await tab.EvalAsync("getComputedStyle(document.querySelector('.overlay-all')).display + '|' + getComputedStyle(document.querySelector('.overlay-all p')).visibility");
+        Assert.Equal("table|hidden", shown.GetString());
+    }
+
+    [Fact]
     public async Task ANativePathPageHandsItsPathToTheAppOnceAndExplainsInABrowser()
     {
         var url = $"{fx.Server.GameUrl}/native/coin?access_token=abc";

@@ -49,6 +49,25 @@ public class DesktopAidsTests
     }
 
     [Fact]
+    public void A_slow_native_screen_shows_one_loading_indicator_that_covers_nothing_the_player_reads()
+    {
+        using var bed = Booted();
+        var loading = bed.Host.Scene.FindObjectOfType<LoadingIndicator>()!;
+        bed.Run("location.href = '/mypage/?access_token=' + new URLSearchParams(location.search).get('access_token')");
+        Assert.True(bed.StepUntil(() => bed.Url!.Contains("/mypage/") && bed.PageShown));
+        bed.StepFor(0.5);
+        bed.Server.Controls.AddFault(new Amarivo.Server.FaultRule { Path = "/user/settings/info", DelayMs = 4000, Count = 1 });
+        bed.Run("document.querySelector('a[href=\"/native/setting\"]').click()");
+        Assert.True(bed.StepUntil(() => loading.IsShowing));
+        bed.StepFor(1);
+        Shot(bed, "slow-native.png");
+        // The shell's indicator is a line along the column's top edge, with no label of its own.
+        Assert.Empty(loading.GameObject.GetComponentsInChildren<Vexa.UI.Label>());
+        var line = loading.line!.GetComponent<Vexa.UI.RectTransform>()!.ScreenRect;
+        Assert.True(line.Y <= bed.Page.ViewRect.Y + 0.5f && line.Height <= 8, $"the line lies at {line}");
+    }
+
+    [Fact]
     public void On_the_title_the_pointer_is_a_hand_and_a_tap_anywhere_starts_the_game()
     {
         using var bed = Booted();

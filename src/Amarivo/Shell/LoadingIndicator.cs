@@ -45,11 +45,9 @@ internal sealed class LoadingIndicator : Component
         line.Rect().AnchorMax = new Vector2(1, 1);
         var track = UiBuilder.Panel("Track", line, new Color(1f, 1f, 1f, 0.45f));
         track.Rect().Stretch();
+        // The game's one loading indicator: a segment sweeping along the column's top edge, above every header,
+        // so it covers nothing the player reads (the pages' own loading overlay keeps its dimming, not a label).
         var bar = UiBuilder.Panel("Segment", line, Theme.PinkDeep, 6);
-        // A small note under the line, so a long wait reads as loading and not as a frozen game.
-        var note = UiBuilder.Panel("Note", line, new Color(1f, 0.97f, 0.985f, 0.92f), 32);
-        note.Place(new Vector2(0.5f, 0), new Vector2(0, -28), new Vector2(300, 64), new Vector2(0.5f, 1));
-        UiBuilder.Text("Text", note, "読み込み中…", 32, Theme.VioletDeep, bold: true).GameObject.Rect().Stretch();
         foreach (var image in line.GetComponentsInChildren<Image>(includeInactive: true)) image.RaycastTarget = false;
         line.SetActive(false);
 
