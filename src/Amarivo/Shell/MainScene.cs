@@ -142,8 +142,8 @@ public static class MainScene
         errorObject.SetActive(false);
         // The screen it replaces is closed at once, so the error screen brings its own quiet background (not the
         // black of an empty window), with the game's name, under the popup.
-        errorObject.AddComponent<Image>().Color = UiKit.Mist;
-        var errorMark = UiKit.Text("Mark", errorObject, "Amarivo", 96, new Color(0.76f, 0.31f, 0.53f, 0.35f), bold: true);
+        errorObject.AddComponent<Image>().Color = Theme.Lilac;
+        var errorMark = UiBuilder.Text("Mark", errorObject, "Amarivo", 96, Theme.VioletDeep.WithAlpha(0.3f), bold: true);
         errorMark.GameObject.Rect().Stretch(0, 200, 0, 1560);
         var errorScreen = errorObject.AddComponent<ErrorScreen>();
         errorScreen.popupList = PopupTemplates.ErrorPopups();
