@@ -143,9 +143,9 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
     {
         try
         {
-            await c.WatchSignalAsync(RegistryName, "org.a11y.atspi.Registry", "/org/a11y/atspi/registry", "EventListenerRegistered",
-                (Notification _) => Interlocked.Increment(ref listeners), ObserverFlags.None, false, null).ConfigureAwait(false);
-            await c.WatchSignalAsync(RegistryName, "org.a11y.atspi.Registry", "/org/a11y/atspi/registry", "EventListenerDeregistered",
+            await c.WatchSignalAsync(RegistryName, "/org/a11y/atspi/registry", "org.a11y.atspi.Registry", "EventListenerRegistered",
+                (Notification _) => { Interlocked.Increment(ref listeners); if (Trace) Console.Error.WriteLine("a11y: listener +"); }, ObserverFlags.None, false, null).ConfigureAwait(false);
+            await c.WatchSignalAsync(RegistryName, "/org/a11y/atspi/registry", "org.a11y.atspi.Registry", "EventListenerDeregistered",
                 (Notification _) => { if (Volatile.Read(ref listeners) > 0) Interlocked.Decrement(ref listeners); }, ObserverFlags.None, false, null).ConfigureAwait(false);
             int n = await c.CallMethodAsync(Call(c, RegistryName, "/org/a11y/atspi/registry", "org.a11y.atspi.Registry", "GetRegisteredEvents"),
                 static (m, _) =>
@@ -163,9 +163,11 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
                     return count;
                 }).ConfigureAwait(false);
             Interlocked.Add(ref listeners, n);
+            if (Trace) Console.Error.WriteLine("a11y: listeners at start " + n);
         }
         catch (Exception e)
         {
+            if (Trace) Console.Error.WriteLine("a11y: listener watch failed: " + e);
             // Without the registry's listener list, events go out whenever a reader has asked recently.
             LastError = e.Message;
         }
