@@ -195,9 +195,17 @@ public sealed class DataTransferTests : IAsyncLifetime
 
         public OtherDevice SignUp()
         {
-            var entry = Json(http.PostAsync(server.GameUrl + "/api/user/create", new FormUrlEncodedContent([])).GetAwaiter().GetResult()).GetProperty("entry");
-            Token = SignIn(entry.GetProperty("username").GetString()!, entry.GetProperty("password").GetString()!);
+            SignUpWithCredentials();
             return this;
+        }
+
+        /// <summary>Signs up; the account's transfer id and key.</summary>
+        public (string Id, string Key) SignUpWithCredentials()
+        {
+            var entry = Json(http.PostAsync(server.GameUrl + "/api/user/create", new FormUrlEncodedContent([])).GetAwaiter().GetResult()).GetProperty("entry");
+            var (id, key) = (entry.GetProperty("username").GetString()!, entry.GetProperty("password").GetString()!);
+            Token = SignIn(id, key);
+            return (id, key);
         }
 
         public string SignIn(string userName, string password)
@@ -323,6 +331,52 @@ public sealed class DataTransferTests : IAsyncLifetime
             StartAnew(a, id);
             // The moved account is untouched: the other phone still plays it.
             Assert.Equal(0, other.Coins());
+        }
+    }
+
+    [Fact]
+    public void Of_the_shell_and_seven_other_devices_taking_one_account_at_once_exactly_one_wins()
+    {
+        server.Controls.AccountCreationsPerWindow = 10_000;
+        using var b = Boot("device-b");
+        for (int round = 0; round < 3; round++)
+        {
+            using var owner = new OtherDevice(server);
+            var (id, key) = owner.SignUpWithCredentials();
+            var others = Enumerable.Range(0, 7).Select(_ => new OtherDevice(server).SignUp()).ToList();
+            var mine = UserAccountRepository.Instance.Load().Get().UserName;
+            var input = OpenFromOtherPage<DataTransferScreen>(b, "/native/transfer-input");
+            input.transferId!.Text = id;
+            input.transferKey!.Text = key;
+            var execute = input.GetComponentInChildren<ExecuteButton>()!;
+            b.StepFor(0.3);
+
+            using var go = new ManualResetEventSlim();
+            var takes = others.Select(o => Task.Run(() =>
+            {
+                go.Wait();
+                return o.Take(id, key);
+            })).ToList();
+            go.Set();
+            CoinPurchaseTests.Tap(b, execute);
+            Assert.True(b.StepUntil(() => input.finishedScreen!.ActiveSelf || input.invalidFailedMessage!.ActiveSelf, 60), "the shell's transfer got no answer");
+            Assert.True(Task.WaitAll([.. takes], TimeSpan.FromMinutes(1)));
+            bool shellWon = input.finishedScreen!.ActiveSelf;
+            var winners = takes.Where(t => t.Result != null).ToList();
+            Assert.Equal(1, winners.Count + (shellWon ? 1 : 0));
+            if (shellWon)
+            {
+                Assert.Equal(id, UserAccountRepository.Instance.Load().Get().UserName);
+            }
+            else
+            {
+                // Not accepted: the shell keeps its own account and says so.
+                Assert.Equal(mine, UserAccountRepository.Instance.Load().Get().UserName);
+                Assert.NotNull(owner.SignIn(id, winners[0].Result!));
+            }
+            foreach (var o in others) o.Dispose();
+            b.Parts.History.Back();
+            Assert.True(b.StepUntil(() => b.PageShown && !b.Parts.Dispatcher.Switcher!.IsScreenSwitching));
         }
     }
 }
