@@ -102,8 +102,38 @@ public sealed class OperatorSettings
         }
     }
 
+    /// <summary>The documented forms of the texts (docs/settings.md); a value of another form is garbage.</summary>
+    private static readonly IReadOnlyDictionary<string, (System.Text.RegularExpressions.Regex Form, string Described)> TextForms = BuildTextForms();
+
+    private static Dictionary<string, (System.Text.RegularExpressions.Regex, string)> BuildTextForms()
+    {
+        static System.Text.RegularExpressions.Regex R(string pattern) => new(pattern, System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+        var host = (R(@"^(?=.{1,253}$)[A-Za-z0-9](?:[A-Za-z0-9-]{0,61}[A-Za-z0-9])?(?:\.[A-Za-z0-9](?:[A-Za-z0-9-]{0,61}[A-Za-z0-9])?)*$"), "a host name");
+        var forms = new Dictionary<string, (System.Text.RegularExpressions.Regex, string)>(StringComparer.Ordinal)
+        {
+            ["SupportMailAddress"] = (R(@"^[^\s@<>()""]+@[^\s@<>()""]+$"), "an e-mail address"),
+            ["DeepLinkHostProduct"] = host,
+            ["DeepLinkHostStage"] = host,
+            ["Api.PetalisContentHost"] = host,
+            ["Api.Client.Secret"] = (R("^[A-Za-z0-9]{32}$"), "32 letters and digits"),
+            ["Attribution.AppToken"] = (R("^[a-z]{12}$"), "12 lower-case letters"),
+        };
+        foreach (var name in Names)
+        {
+            if (name.StartsWith("Attribution.", StringComparison.Ordinal) && !forms.ContainsKey(name) && !IntegerNames.Contains(name))
+                forms[name] = (R("^[A-Za-z0-9]{6}$"), "6 letters and digits");
+        }
+        return forms;
+    }
+
     private static string Check(string name, string value)
     {
+        if (TextForms.TryGetValue(name, out var form) && !form.Form.IsMatch(value))
+        {
+            // A secret is never repeated, not even a malformed one: it may be most of the real one.
+            var shown = name == "Api.Client.Secret" ? "what is given" : "\"" + value + "\"";
+            throw new InvalidDataException($"\"config\".\"{name}\" must be {form.Described}, not {shown}");
+        }
         if (IntegerNames.Contains(name))
         {
             if (!long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))

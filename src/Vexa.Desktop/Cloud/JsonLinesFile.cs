@@ -33,7 +33,8 @@ public sealed class JsonLinesFile
         string[] lines;
         lock (gate)
         {
-            if (!StateFile.Exists(Path)) return list;
+            // A log grows as the game plays: only what is no plain file is set aside.
+            if (!StateFile.Exists(Path, long.MaxValue)) return list;
             using var fs = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             using var reader = new StreamReader(fs, Encoding.UTF8);
             lines = reader.ReadToEnd().Split('\n');

@@ -146,8 +146,8 @@ public sealed partial class OperatorPlugin : INativePlugin
         }
         try
         {
-            if (!File.Exists(InstalledAppsFile)) return false;
-            foreach (var raw in File.ReadLines(InstalledAppsFile))
+            if (!StateFile.Exists(InstalledAppsFile)) return false;
+            foreach (var raw in StateFile.ReadAllText(InstalledAppsFile).Split('\n'))
             {
                 var line = raw;
                 int hash = line.IndexOf('#');

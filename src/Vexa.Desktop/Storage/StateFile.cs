@@ -34,9 +34,12 @@ public static class StateFile
     public static string ReadAllText(string path) => new System.Text.UTF8Encoding(false).GetString(StripBom(ReadAllBytes(path)));
 
     /// <summary>True when a plain state file is there (a missing or set-aside one reads as absent).</summary>
-    public static bool Exists(string path)
+    public static bool Exists(string path) => Exists(path, MaxBytes);
+
+    /// <summary>As <see cref="Exists(string)"/>, with another size limit (a log that grows as the game plays has none).</summary>
+    public static bool Exists(string path, long maxBytes)
     {
-        var problem = Refusal(path, out bool missing);
+        var problem = Refusal(path, maxBytes, out bool missing);
         if (missing) return false;
         if (problem == null) return true;
         SetAside(path, problem);
@@ -57,9 +60,9 @@ public static class StateFile
     }
 
     /// <summary>Why the file must not be read, or null; a missing file is no problem (the read reports it).</summary>
-    private static string? Refusal(string path) => Refusal(path, out _);
+    private static string? Refusal(string path) => Refusal(path, MaxBytes, out _);
 
-    private static string? Refusal(string path, out bool missing)
+    private static string? Refusal(string path, long maxBytes, out bool missing)
     {
         missing = false;
         if (!OperatingSystem.IsLinux())
@@ -68,7 +71,7 @@ public static class StateFile
             missing = !info.Exists && !Directory.Exists(path);
             if (missing) return null;
             if (info.LinkTarget != null || (info.Attributes & FileAttributes.Directory) != 0) return "it is not a regular file";
-            return info.Length > MaxBytes ? "it is larger than " + MaxBytes + " bytes" : null;
+            return info.Length > maxBytes ? "it is larger than " + maxBytes + " bytes" : null;
         }
         var buffer = new byte[256];
         int rc;
@@ -85,7 +88,7 @@ public static class StateFile
         int mode = BitConverter.ToUInt16(buffer, 28);
         long size = (long)BitConverter.ToUInt64(buffer, 40);
         if ((mode & SIfmt) != SIfreg) return "it is not a regular file";
-        return size > MaxBytes ? "it is larger than " + MaxBytes + " bytes" : null;
+        return size > maxBytes ? "it is larger than " + maxBytes + " bytes" : null;
     }
 
     private static FileNotFoundException SetAside(string path, string why)

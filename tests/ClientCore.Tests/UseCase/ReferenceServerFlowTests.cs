@@ -157,12 +157,16 @@ public sealed class ReferenceServerFlowTests : IClassFixture<ReferenceServerFixt
         var kept = bed.UserAccess.UserAccount.Value;
         Assert.Equal((replaced.UserId, old.UserName, moved["password"]), (kept.UserId, kept.UserName, kept.Password));
 
-        // The old phone's credentials no longer sign in.
+        // The old phone's credentials no longer sign in: it hears that the account moved, and no retry is offered.
         bed.Dispose();
         bed = new ApiTestBed(fx.Server.GameUrl, fx.Server.AccountUrl, Path.Combine(devices, "old-phone"), ClientId, fx.ClientSecret);
         var errors = new List<ApplicationRecoverableError>();
+        int movedAway = 0;
+        UserAuthRepository.AccountMoved += () => movedAway++;
         bed.UserAccess.InitialLoad(() => { }, errors.Add);
-        Assert.True(bed.StepUntil(() => errors.Count > 0, 20));
-        Assert.Equal(APIRequester.ErrorStatus.InvalidGrant, ((API.APIError)errors[0]).RequestError.Status);
+        Assert.True(bed.StepUntil(() => movedAway > 0, 20));
+        bed.StepFor(0.2);
+        Assert.Equal((1, 0), (movedAway, errors.Count));
+        Assert.False(UserAuthRepository.Instance.IsAuthenticating);
     }
 }
