@@ -39,7 +39,6 @@ internal static class CoinPurchaseScreenScene
     // The scroll hints sit in strips of their own above and below the list, never over a row.
     public const float HintStrip = 64;
 
-    private static readonly Color Gold = Color.FromRgba32(0xFF, 0xC8, 0x61);
     private static readonly Color GoldDeep = Color.FromRgba32(0xE9, 0xA2, 0x1C);
     private static readonly Color GoldLight = Color.FromRgba32(0xFF, 0xE8, 0xA8);
 
