@@ -113,7 +113,9 @@ internal sealed class ChromiumBrowser : IDisposable
             "--disable-component-update",
             "--disable-sync",
             "--disable-auto-reload",
-            "--disable-features=BackForwardCache",
+            // No spare renderer kept warm beside the page's own: a process of its own (~9 MB PSS) for a
+            // navigation to another site, which the game's pages seldom make.
+            "--disable-features=BackForwardCache,SpareRendererForSitePerProcess",
             "--hide-scrollbars",
             "--force-color-profile=srgb",
             "--user-data-dir=" + profileDirectory,
