@@ -107,6 +107,7 @@ internal sealed class VorbisSampleReader(byte[] bytes) : IAudioSampleReader
 {
     private VorbisReader? reader = new(new MemoryStream(bytes, writable: false), closeOnDispose: true);
     private float[] scratch = [];
+    private bool read;
 
     public int Read(Span<float> buffer)
     {
@@ -118,6 +119,7 @@ internal sealed class VorbisSampleReader(byte[] bytes) : IAudioSampleReader
             int n = reader.ReadSamples(scratch, 0, want);
             n -= n % reader.Channels;
             scratch.AsSpan(0, n).CopyTo(buffer);
+            read |= n > 0;
             return n;
         }
         catch (Exception)
@@ -130,15 +132,19 @@ internal sealed class VorbisSampleReader(byte[] bytes) : IAudioSampleReader
 
     public void Rewind()
     {
-        if (reader == null) return;
+        // A reader that has read nothing is at the start already.
+        if (reader == null || !read) return;
         try
         {
             reader.SeekTo(0L);
         }
         catch (Exception)
         {
-            Dispose();
+            // A seek it cannot make: the stream is read again from its first byte.
+            reader.Dispose();
+            reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
         }
+        read = false;
     }
 
     public void Dispose()

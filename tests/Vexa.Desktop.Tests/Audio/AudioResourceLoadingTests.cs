@@ -60,6 +60,8 @@ public class AudioResourceLoadingTests : IDisposable
         Assert.Equal(clip.Frames, first.Length);
         Assert.InRange(first.Max(), 0.5f, 0.7f);
         using var reader = clip.OpenReader();
+        // A voice rewinds before it plays, also a reader that has read nothing yet.
+        reader.Rewind();
         var again = new float[first.Length];
         int n = 0, read;
         while ((read = reader.Read(again.AsSpan(n, Math.Min(777, again.Length - n)))) > 0) n += read;
