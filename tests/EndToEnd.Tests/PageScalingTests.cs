@@ -55,7 +55,10 @@ public class PageScalingTests
     /// <summary>Every place at one window size, each cut to the column and brought to 405×720.</summary>
     private static Dictionary<string, SKBitmap> Shots(int width, int height, float scale)
     {
-        using var bed = ShellBed.Start(width: width, height: height, scale: scale);
+        // The campaign banner arrives in its own time (a screen shows without it when it is late): it is left out
+        // of every shot alike, so what is compared is the layout and its scale.
+        using var bed = ShellBed.Start(server => server.Controls.AddFault(new Amarivo.Server.FaultRule { Path = "/banner/*", Status = 404, Count = 1000 }),
+            width: width, height: height, scale: scale);
         Assert.True(bed.StepUntil(() => bed.PageShown && WebViewScreen.UserAgent.IsSet, 30), "the first page was not shown");
         var shots = new Dictionary<string, SKBitmap>();
         foreach (var (name, open) in Places)
