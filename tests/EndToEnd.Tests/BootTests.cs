@@ -153,6 +153,22 @@ public class BootTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void HostileStateFilesInTheDeviceFolderNeverHoldTheStart()
+    {
+        // A FIFO where the pending purchases are kept, and a link to /dev/zero where the preferences are.
+        var device = Path.Combine(Path.GetTempPath(), "amarivo-e2e", "hostile-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(device, "store"));
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(device, "store", "purchases.json")])) mkfifo.WaitForExit();
+        File.CreateSymbolicLink(Path.Combine(device, Vexa.Desktop.Storage.DesktopStorage.PreferencesFileName), "/dev/zero");
+
+        using var bed = ShellBed.Start(device: device);
+        Assert.True(bed.StepUntil(() => bed.PageShown, 60), "the first page was not shown");
+        Assert.Single(Directory.GetFileSystemEntries(Path.Combine(device, "store"), "purchases.json.corrupt-*"));
+        Assert.Single(Directory.GetFileSystemEntries(device, "prefs.json.corrupt-*"));
+    }
+
+    [Fact]
     public void ADeepLinkBeforeTheFirstPageBecomesTheFirstPage()
     {
         using var bed = ShellBed.Start();
