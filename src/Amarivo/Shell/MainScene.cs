@@ -19,16 +19,6 @@ using Vexa.Web;
 
 namespace Amarivo.Shell;
 
-/// <summary>Native screen paths the game's pages open with a "Path" message or a vexa_transition link.</summary>
-public static class NativePaths
-{
-    public const string Setting = "/native/setting";
-    public const string Coin = "/native/coin";
-    public const string TransferShow = "/native/transfer-show";
-    public const string TransferInput = "/native/transfer-input";
-    public const string Movie = "/native/movie";
-}
-
 /// <summary>The long-lived objects of the main scene, for the host and for tests.</summary>
 public sealed class MainSceneParts
 {
