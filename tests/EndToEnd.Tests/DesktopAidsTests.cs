@@ -3,6 +3,7 @@ using Orvane.Presentation.Contents;
 using Orvane.Presentation.Popup;
 using Orvane.Presentation.Screens.Error;
 using Vexa;
+using Vexa.UI;
 
 namespace EndToEnd.Tests;
 
@@ -134,27 +135,35 @@ public class DesktopAidsTests
         Assert.True(bed.StepUntil(() => quit.Open is not { IsDestroyed: false }));
         Assert.False(Application.QuitRequested);
 
-        // Ctrl+Q asks too; Tab moves from Yes to No, and Enter presses it.
+        // Ctrl+Q asks too; Yes has the focus, Tab moves it to No, and Enter presses it.
         bed.Host.PressKey(Key.Q, KeyModifiers.Control);
         Assert.True(bed.StepUntil(() => quit.Open is { IsDestroyed: false }));
-        bed.Host.PressKey(Key.Tab);
+        var ui = UISystem.EnsureFor(bed.Host.Scene);
+        Assert.True(bed.StepUntil(() => ui.FocusRingVisible));
+        var yes = ui.FocusedControl;
         bed.Host.PressKey(Key.Tab);
         bed.Host.Step();
+        Assert.NotSame(yes, ui.FocusedControl);
         bed.Host.PressKey(Key.Enter);
         Assert.True(bed.StepUntil(() => quit.Open is not { IsDestroyed: false }));
         Assert.False(Application.QuitRequested);
 
-        // An error popup answers the back key itself: no question, no quitting.
+        // An error popup answers the keys itself: Ctrl+Q asks nothing from under it, and the back key answers
+        // as its only button does.
         ContentsDispatcher.ApplicationError(ErrorStatus.Retry, null);
         Assert.True(bed.StepUntil(() => bed.Parts.ErrorScreen.IsOpenedPopup));
-        bed.Host.PressKey(Key.Escape);
         bed.Host.PressKey(Key.Q, KeyModifiers.Control);
         bed.StepFor(0.3);
         Assert.True(bed.Parts.ErrorScreen.IsOpenedPopup);
         Assert.Same(bed.Parts.ErrorScreen.GameObject.GetComponentInChildren<OkPopup>(), PopupBase.Topmost);
+        bed.Host.PressKey(Key.Escape);
+        Assert.True(bed.StepUntil(() => !bed.Parts.ErrorScreen.IsOpenedPopup));
+        Assert.True(quit.Open is not { IsDestroyed: false });
         Assert.False(Application.QuitRequested);
 
-        // Its own default button takes Enter; then back asks to quit, and Enter (Yes) quits.
+        // Its default button takes Enter; then back asks to quit, and Enter (Yes) quits.
+        ContentsDispatcher.ApplicationError(ErrorStatus.Retry, null);
+        Assert.True(bed.StepUntil(() => bed.Parts.ErrorScreen.IsOpenedPopup));
         bed.Host.PressKey(Key.Enter);
         Assert.True(bed.StepUntil(() => !bed.Parts.ErrorScreen.IsOpenedPopup));
         bed.Host.PressKey(Key.Escape);

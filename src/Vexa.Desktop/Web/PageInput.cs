@@ -89,6 +89,7 @@ internal sealed class PageInput
         var (code, keyName, codeName) = key switch
         {
             Key.Enter => (13, "Enter", "Enter"),
+            Key.Space => (32, " ", "Space"),
             Key.Backspace => (8, "Backspace", "Backspace"),
             Key.Delete => (46, "Delete", "Delete"),
             Key.Tab => (9, "Tab", "Tab"),

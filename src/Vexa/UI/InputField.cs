@@ -34,6 +34,11 @@ public class InputField : Selectable, IKeyboardFocusable
 
     public UIEvent<string> OnValueChanged { get; } = new();
 
+    protected override ControlRole DefaultRole => ControlRole.TextField;
+
+    // The field's text is its value; its name is what the placeholder says it is for.
+    protected override string VisibleName() => placeholder is Label l ? l.Text : string.Empty;
+
     /// <summary>Raised with the text when an edit ends (Enter, or the focus moving elsewhere).</summary>
     public UIEvent<string> OnEndEdit { get; } = new();
 

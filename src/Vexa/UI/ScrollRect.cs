@@ -135,6 +135,32 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         }
     }
 
+    /// <summary>Moves the content the least that shows all of <paramref name="target"/> (or as much as fits) in the viewport.</summary>
+    public void ScrollIntoView(RectTransform target)
+    {
+        if (content == null) return;
+        velocity = Vector2.Zero;
+        var v = Viewport.ScreenRect;
+        var t = target.ScreenRect;
+        float dx = 0, dy = 0;
+        if (Vertical)
+        {
+            if (t.Y < v.Y || t.Height > v.Height) dy = v.Y - t.Y;
+            else if (t.YMax > v.YMax) dy = v.YMax - t.YMax;
+        }
+        if (Horizontal)
+        {
+            if (t.X < v.X || t.Width > v.Width) dx = v.X - t.X;
+            else if (t.XMax > v.XMax) dx = v.XMax - t.XMax;
+        }
+        if (dx == 0 && dy == 0) return;
+        float s = content.ScaleFactor;
+        var pos = content.AnchoredPosition + new Vector2(dx / s, -dy / s);
+        // Never past the content's ends, whatever the movement type.
+        pos += CalculateOffset(pos - content.AnchoredPosition);
+        content.AnchoredPosition = pos;
+    }
+
     /// <summary>Stops any inertia or spring movement.</summary>
     public void StopMovement() => velocity = Vector2.Zero;
 

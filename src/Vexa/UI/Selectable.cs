@@ -17,6 +17,71 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 {
     private Graphic? targetGraphic;
     private bool explicitTarget;
+    private ControlRole? role;
+    private string? accessibleName;
+
+    /// <summary>What the control is to the keyboard and to a screen reader; by default what its type makes it.</summary>
+    public ControlRole Role
+    {
+        get => role ?? DefaultRole;
+        set => role = value;
+    }
+
+    protected virtual ControlRole DefaultRole => ControlRole.PushButton;
+
+    /// <summary>
+    /// The name a screen reader reads for the control: set for controls that show no text (an icon), else the
+    /// visible text of its labels.
+    /// </summary>
+    public string AccessibleName
+    {
+        get
+        {
+            if (accessibleName != null) return accessibleName;
+            return GameObject == null ? string.Empty : VisibleName();
+        }
+        set => accessibleName = value;
+    }
+
+    /// <summary>The text the control shows as its name: its labels' text.</summary>
+    protected virtual string VisibleName()
+    {
+        var labels = GameObject.GetComponentsInChildren<Label>();
+        return string.Join(" ", labels.Where(l => l.IsActiveAndEnabled && !string.IsNullOrWhiteSpace(l.Text)).Select(l => l.Text.Trim()));
+    }
+
+    /// <summary>Whether Tab stops here (false for surfaces that only catch taps, such as a dimmed backdrop).</summary>
+    public bool Navigable { get; set; } = true;
+
+    /// <summary>On or off, for the controls that have such a state; null for the others.</summary>
+    public virtual bool? Checked => null;
+
+    /// <summary>The states a screen reader tells, as they are now.</summary>
+    public ControlStates States
+    {
+        get
+        {
+            var s = ControlStates.None;
+            if (Navigable) s |= ControlStates.Focusable;
+            if (IsInteractable()) s |= ControlStates.Enabled;
+            if (GameObject != null && GameObject.ActiveInHierarchy) s |= ControlStates.Showing;
+            if (GameObject?.Scene is { } scene && scene.GetSystem<UISystem>()?.FocusedControl == this) s |= ControlStates.Focused | ControlStates.Selected;
+            if (Checked is { } on)
+            {
+                s |= ControlStates.Checkable;
+                if (on) s |= ControlStates.Checked;
+            }
+            return s;
+        }
+    }
+
+    /// <summary>Does what a click does (Enter or Space on the focused control, a screen reader's press).</summary>
+    public virtual void Press()
+    {
+    }
+
+    /// <summary>An arrow key on the focused control; true when the control used it (a slider's step, a choice in a group).</summary>
+    public virtual bool OnArrowKey(Key key) => false;
 
     public bool Interactable { get; set; } = true;
 
@@ -124,6 +189,8 @@ public class Button : Selectable, IPointerClickHandler
     {
         if (IsInteractable()) OnClick.Invoke();
     }
+
+    public override void Press() => Click();
 }
 
 /// <summary>An on/off switch. In a <see cref="ToggleGroup"/> at most one is on (exactly one unless the group allows switching off).</summary>
@@ -150,6 +217,29 @@ public class Toggle : Selectable, IPointerClickHandler
             checkmark = value;
             ApplyCheckmark();
         }
+    }
+
+    protected override ControlRole DefaultRole => group != null ? ControlRole.RadioButton : ControlRole.Switch;
+
+    public override bool? Checked => isOn;
+
+    public override void Press()
+    {
+        if (IsInteractable()) IsOn = !isOn;
+    }
+
+    /// <summary>In a group, the arrow keys choose the previous or next choice (in reading order) and focus it.</summary>
+    public override bool OnArrowKey(Key key)
+    {
+        if (group == null || !IsInteractable()) return false;
+        var choices = group.Toggles.Where(t => t.IsInteractable()).ToList();
+        if (choices.Count < 2) return false;
+        KeyboardNavigation.SortInReadingOrder(choices);
+        int step = key is Key.Left or Key.Up ? -1 : 1;
+        var next = choices[(choices.IndexOf(this) + step + choices.Count) % choices.Count];
+        next.IsOn = true;
+        UISystem.EnsureFor(GameObject.Scene).FocusControl(next);
+        return true;
     }
 
     public ToggleGroup? Group
@@ -375,6 +465,21 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     }
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
+
+    protected override ControlRole DefaultRole => ControlRole.Slider;
+
+    /// <summary>What one arrow key moves the value by: one for whole numbers, else a tenth of the range.</summary>
+    public float KeyStep => wholeNumbers ? 1f : Math.Abs(maxValue - minValue) / 10f;
+
+    /// <summary>Left and Down lower the value by <see cref="KeyStep"/>, Right and Up raise it (Home and End: the ends).</summary>
+    public override bool OnArrowKey(Key key)
+    {
+        if (!IsInteractable()) return false;
+        bool reverse = Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+        float step = key is Key.Right or Key.Up ? KeyStep : -KeyStep;
+        Value = value + (reverse ? -step : step);
+        return true;
+    }
 
     private void Set(float v, bool notify)
     {

@@ -27,6 +27,8 @@ public sealed class UISystem : ISceneSystem
     private IDragHandler? dragHandler;
     private IKeyboardFocusable? focused;
     private IPointerEnterHandler? hovered;
+    private Selectable? control;
+    private bool ringVisible;
 
     private UISystem(Scene scene)
     {
@@ -67,6 +69,27 @@ public sealed class UISystem : ISceneSystem
 
     /// <summary>Moves the keyboard focus; the old holder is told it lost it first.</summary>
     public void SetFocus(IKeyboardFocusable? target) => ChangeFocus(target, null);
+
+    /// <summary>
+    /// The control the keyboard works on: Tab and Shift+Tab move it through <see cref="KeyboardNavigation.Controls"/>,
+    /// Enter and Space press it, the arrow keys step a slider or a group's choice (else move like Tab). A text
+    /// field that has it also takes typed text. Null when no control has it (the keys then reach a shown page).
+    /// </summary>
+    public Selectable? FocusedControl => control;
+
+    /// <summary>Whether the focus ring is drawn: after keyboard use, or when a dialog gives its default button the focus.</summary>
+    public bool FocusRingVisible => ringVisible && control != null;
+
+    /// <summary>Raised when <see cref="FocusedControl"/> changes (a screen reader follows it).</summary>
+    public event Action<Selectable?>? FocusChanged;
+
+    /// <summary>Gives <paramref name="target"/> the focus (null takes it away), scrolled into view, the ring shown.</summary>
+    public void FocusControl(Selectable? target, bool showRing = true)
+    {
+        if (target != null) ringVisible = showRing;
+        MoveControlFocus(target);
+        if (target != null) KeyboardNavigation.ScrollIntoView(target);
+    }
 
     /// <summary>Recomputes the layout of every canvas if anything changed since the last pass.</summary>
     public void EnsureLayout()
@@ -136,6 +159,7 @@ public sealed class UISystem : ISceneSystem
     {
         EnsureLayout();
         if (focused is Component fc && !fc.IsActiveAndEnabled) ChangeFocus(null, null);
+        if (control != null && !KeyboardNavigation.Reaches(this, control)) MoveControlFocus(null);
         var events = Input.FrameEvents;
         for (int i = 0; i < events.Count; i++)
         {
@@ -156,6 +180,7 @@ public sealed class UISystem : ISceneSystem
                     HandleWheel(e.Position == Vector2.Zero ? Input.PointerPosition : e.Position, e.Wheel);
                     break;
                 case InputEventKind.KeyDown:
+                    if (NavigationKey(e.Key, e.Modifiers)) break;
                     if (FocusAlive()) Guard(focused!, e.Key, e.Modifiers);
                     break;
                 case InputEventKind.Text:
@@ -190,6 +215,61 @@ public sealed class UISystem : ISceneSystem
             if (!canvas.IsActiveAndEnabled) continue;
             DrawTree(canvas.RectTransform, context, 1f, everything);
         }
+        if (FocusRingVisible && control!.IsActiveAndEnabled) KeyboardNavigation.DrawRing(context, control);
+    }
+
+    /// <summary>The keys that move and press the focused control; true when one was used.</summary>
+    private bool NavigationKey(Key key, KeyModifiers mods)
+    {
+        if ((mods & (KeyModifiers.Control | KeyModifiers.Alt)) != 0) return false;
+        bool text = control is IKeyboardFocusable;
+        switch (key)
+        {
+            case Key.Tab:
+            case Key.Up or Key.Down or Key.Left or Key.Right when control != null && !text:
+            {
+                if (control == null && scene.GetSystem<Web.WebViewSystem>()?.KeyboardTarget() != null) return false;
+                if (control != null && key != Key.Tab && Guarded(control, key)) return true;
+                var order = KeyboardNavigation.Controls(this);
+                if (order.Count == 0) return false;
+                int step = key is Key.Up or Key.Left || (key == Key.Tab && (mods & KeyModifiers.Shift) != 0) ? -1 : 1;
+                int at = control != null ? order.IndexOf(control) : -1;
+                int next = at < 0 ? (step > 0 ? 0 : order.Count - 1) : (at + step + order.Count) % order.Count;
+                FocusControl(order[next]);
+                return true;
+            }
+            case Key.Enter or Key.Space when control != null && !text:
+                ringVisible = true;
+                try { control.Press(); }
+                catch (Exception e) { Application.ReportException(e); }
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static bool Guarded(Selectable s, Key key)
+    {
+        try { return s.OnArrowKey(key); }
+        catch (Exception e)
+        {
+            Application.ReportException(e);
+            return true;
+        }
+    }
+
+    private void MoveControlFocus(Selectable? target)
+    {
+        if (ReferenceEquals(target, control))
+        {
+            if (target is IKeyboardFocusable same && !ReferenceEquals(focused, same)) ChangeFocus(same, null);
+            return;
+        }
+        control = target;
+        if (target is IKeyboardFocusable field) ChangeFocus(field, null);
+        else if (focused is Selectable) ChangeFocus(null, null);
+        try { FocusChanged?.Invoke(control); }
+        catch (Exception e) { Application.ReportException(e); }
     }
 
     private void RefreshOrder()
@@ -344,6 +424,9 @@ public sealed class UISystem : ISceneSystem
         dragHandler = FindHandler<IDragHandler>(hit);
         var focus = FindHandler<IKeyboardFocusable>(hit);
         if (!ReferenceEquals(focus, focused)) ChangeFocus(focus, data);
+        ringVisible = false;
+        var pressedControl = FindHandler<Selectable>(hit);
+        MoveControlFocus(pressedControl is { Navigable: true } && pressedControl.IsInteractable() ? pressedControl : null);
         if (down != null)
         {
             try { down.OnPointerDown(data); }
@@ -479,6 +562,12 @@ public sealed class UISystem : ISceneSystem
         if (ReferenceEquals(target, focused)) return;
         var old = focused;
         focused = target;
+        if (target is Selectable field && !ReferenceEquals(control, field))
+        {
+            control = field;
+            try { FocusChanged?.Invoke(control); }
+            catch (Exception e) { Application.ReportException(e); }
+        }
         if (old != null)
         {
             try { old.OnFocusLost(); }

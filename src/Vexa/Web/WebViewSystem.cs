@@ -91,11 +91,11 @@ public sealed class WebViewSystem : ISceneSystem
                     break;
                 }
                 case InputEventKind.Text:
-                    if (e.Text is { Length: > 0 } text) Focused()?.Backend!.SendText(text);
+                    if (e.Text is { Length: > 0 } text) KeyboardTarget()?.Backend!.SendText(text);
                     break;
                 case InputEventKind.KeyDown:
                 case InputEventKind.KeyUp:
-                    if (ForwardsKey(e.Key, e.Modifiers)) Focused()?.Backend!.SendKey(e.Key, e.Modifiers, e.Kind == InputEventKind.KeyDown);
+                    if (ForwardsKey(e.Key, e.Modifiers)) KeyboardTarget()?.Backend!.SendKey(e.Key, e.Modifiers, e.Kind == InputEventKind.KeyDown);
                     break;
             }
         }
@@ -132,6 +132,27 @@ public sealed class WebViewSystem : ISceneSystem
         return null;
     }
 
+    /// <summary>
+    /// The page that takes the keys: none while a native control has the focus; else the page last tapped, or,
+    /// when the keyboard reaches no native control, the top-most shown page that nothing native covers, so that
+    /// a page can be played from the keyboard alone.
+    /// </summary>
+    public WebViewObject? KeyboardTarget()
+    {
+        var ui = scene?.GetSystem<UI.UISystem>();
+        if (ui?.FocusedControl != null) return null;
+        if (Focused() is { } tapped) return tapped;
+        if (ui != null && UI.KeyboardNavigation.Controls(ui).Count > 0) return null;
+        for (int i = views.Count - 1; i >= 0; i--)
+        {
+            var v = views[i];
+            if (!v.IsShown) continue;
+            var r = v.ViewRect;
+            if (HitTest(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2)) == v) return v;
+        }
+        return null;
+    }
+
     private static Vector2 ToPage(WebViewObject v, Vector2 p)
     {
         var r = v.ViewRect;
@@ -146,10 +167,11 @@ public sealed class WebViewSystem : ISceneSystem
     }
 
     // Escape is the app's back key and typed characters arrive as text, so only editing and navigation keys
-    // (and the clipboard shortcuts) go to the page as keys.
+    // (and the clipboard shortcuts) go to the page as keys; Space as a key presses the page's focused button,
+    // its text still comes as text.
     private static bool ForwardsKey(Key key, KeyModifiers mods) => key switch
     {
-        Key.Enter or Key.Backspace or Key.Delete or Key.Tab or Key.Left or Key.Right or Key.Up or Key.Down
+        Key.Enter or Key.Space or Key.Backspace or Key.Delete or Key.Tab or Key.Left or Key.Right or Key.Up or Key.Down
             or Key.Home or Key.End or Key.PageUp or Key.PageDown => true,
         Key.A or Key.C or Key.V or Key.X => (mods & KeyModifiers.Control) != 0,
         _ => false,

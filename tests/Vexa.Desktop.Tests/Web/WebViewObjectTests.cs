@@ -94,12 +94,20 @@ public sealed class WebViewObjectTests : IDisposable
     }
 
     [Fact]
-    public void TextAndEditingKeysGoToThePageOnlyAfterAPressInsideIt()
+    public void KeysGoToThePageWhenNoNativeControlIsThereElseOnlyAfterAPressInsideIt()
     {
         var view = Make();
         view.SetMargins(0, 100, 0, 0);
         view.SetVisibility(true);
-        host.Type("before");
+        host.Type("alone"); // nothing native on the screen: the page is played from the keyboard alone
+        host.PressKey(Key.Tab);
+        host.Step();
+
+        var canvas = Vexa.UI.Widgets.Canvas("native");
+        var back = Vexa.UI.Widgets.Button(canvas.GameObject, "戻る", () => { });
+        back.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(120, -60), new Vector2(200, 80));
+        host.Step();
+        host.Type("before"); // a native control on the screen: the page waits for a press inside it
         host.Step();
         host.Click(100, 300);
         host.Type("あい");
@@ -107,11 +115,14 @@ public sealed class WebViewObjectTests : IDisposable
         host.PressKey(Key.Escape);
         host.PressKey(Key.V, KeyModifiers.Control);
         host.Step();
-        host.Click(100, 50); // in the margin: the page loses the keyboard
+        var r = back.RectTransform.ScreenRect;
+        Assert.True(r.YMax < 100, $"the button {r} lies in the margin");
+        host.Click(r.X + r.Width / 2, r.Y + r.Height / 2); // the native control takes the keyboard
         host.Type("after");
+        host.PressKey(Key.Tab);
         host.Step();
 
-        Assert.Equal(new[] { "text あい", "key Backspace True", "key Backspace False", "key V True", "key V False" },
+        Assert.Equal(new[] { "text alone", "key Tab True", "key Tab False", "text あい", "key Backspace True", "key Backspace False", "key V True", "key V False" },
             Page.Calls.Where(c => c.StartsWith("text", StringComparison.Ordinal) || c.StartsWith("key", StringComparison.Ordinal)));
     }
 

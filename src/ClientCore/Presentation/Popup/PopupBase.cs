@@ -8,20 +8,20 @@ namespace Orvane.Presentation.Popup;
 
 /// <summary>
 /// Base of the dialogs: sizes the box to its content once layout has settled, plays the opening and closing
-/// animations and shows scroll hints when the content is longer than the box. The top-most open popup also
-/// answers the keyboard: Enter or Space presses the focused button (the default one until Tab moves the
-/// focus), Tab and Shift+Tab move between its buttons, and the back key presses its close or No button.
+/// animations and shows scroll hints when the content is longer than the box. Once shown it gives its default
+/// button the keyboard focus with the ring drawn (Enter or Space press it, Tab moves between its controls: the
+/// UI system's focus, whose order the popup's backdrop keeps inside the popup), and the top-most open popup
+/// answers the back key with its close, No or only button.
 /// </summary>
 public class PopupBase : OrvaneBehaviour
 {
     private const int LayoutSettleFrames = 2;
-    private static readonly Vector2 FocusScale = new(1.06f);
     private static readonly List<PopupBase> open = new();
 
     static PopupBase() => global::Vexa.Hosting.Engine.RegisterReset(static () => open.Clear());
 
-    private int focus = -1;
-    private bool focusShown;
+    private bool shown;
+    private bool focusGiven;
 
     public GameObject? PopupOverlay;
     public Button? closeButton;
@@ -72,6 +72,7 @@ public class PopupBase : OrvaneBehaviour
             sr.SizeDelta = rect.SizeDelta;
         }
         GetComponent<Animator>()?.SetTrigger("Start");
+        shown = true;
     }
 
     /// <summary>The popup that answers the keyboard: the last one opened that is still shown.</summary>
@@ -87,8 +88,11 @@ public class PopupBase : OrvaneBehaviour
         }
     }
 
-    /// <summary>The buttons in the order Tab visits them; the first is pressed by Enter until Tab moves on.</summary>
+    /// <summary>The popup's buttons, the default one (focused when the popup is shown) first.</summary>
     protected virtual IEnumerable<Button?> KeyboardButtons => [closeButton];
+
+    /// <summary>The button that has the focus when the popup is shown.</summary>
+    public Button? DefaultButton => KeyboardButtons.FirstOrDefault(b => b != null && b.IsInteractable());
 
     /// <summary>The button the back key presses; none leaves the popup open.</summary>
     protected virtual Button? CancelButton => closeButton;
@@ -104,31 +108,18 @@ public class PopupBase : OrvaneBehaviour
     protected override void Update()
     {
         if (Topmost != this) return;
-        var buttons = KeyboardButtons.Where(b => b != null && b.IsInteractable()).Cast<Button>().ToList();
-        if (focus >= buttons.Count) focus = -1;
+        if (shown && !focusGiven && DefaultButton is { } first)
+        {
+            focusGiven = true;
+            UISystem.EnsureFor(GameObject.Scene).FocusControl(first);
+        }
         foreach (var e in Input.FrameEvents)
         {
-            if (e.Kind != InputEventKind.KeyDown) continue;
-            switch (e.Key)
+            if (e.Kind == InputEventKind.KeyDown && e.Key is Key.Back or Key.Escape)
             {
-                case Key.Tab when buttons.Count > 0:
-                    int step = (e.Modifiers & KeyModifiers.Shift) != 0 ? -1 : 1;
-                    focus = ((focus < 0 ? 0 : focus + step) % buttons.Count + buttons.Count) % buttons.Count;
-                    focusShown = true;
-                    break;
-                // A text field in the popup keeps its own Enter and Space.
-                case Key.Enter or Key.Space when buttons.Count > 0 && UISystem.EnsureFor(GameObject.Scene).Focused == null:
-                    buttons[Math.Max(0, focus)].Click();
-                    return;
-                case Key.Back or Key.Escape:
-                    CancelButton?.Click();
-                    return;
+                CancelButton?.Click();
+                return;
             }
-        }
-        for (int i = 0; i < buttons.Count; i++)
-        {
-            var rt = buttons[i].GetComponent<RectTransform>();
-            if (rt != null) rt.LocalScale = focusShown && i == focus ? FocusScale : Vector2.One;
         }
     }
 
