@@ -118,13 +118,20 @@ internal static partial class GamePages
         return ServerResults.Html(Page("タイトル", body, new PageOptions { PageId = "top", Bgm = "bgm_title", BodyClass = "theme-title", Token = who?.Token }));
     }
 
-    // A tap anywhere on the title that is not on a link starts the game, as players of such games expect.
+    // A tap anywhere on the title that is not on a link starts the game, as players of such games expect; so do
+    // Enter and Space while no link has the focus (Tab reaches the start button like any other).
     private const string TapAnywhereToStart = """
         <style>.title-screen:has(.start-button){cursor:pointer}</style>
         <script>
         document.querySelector('.title-screen').addEventListener('click', function (e) {
           var start = document.querySelector('.start-button');
           if (!start || (e.target.closest && e.target.closest('a, button, nav'))) return;
+          start.click();
+        });
+        document.addEventListener('keydown', function (e) {
+          var start = document.querySelector('.start-button'), on = document.activeElement;
+          if (!start || (e.key !== 'Enter' && e.key !== ' ') || (on && on !== document.body && on.closest('a, button, input, textarea, select'))) return;
+          e.preventDefault();
           start.click();
         });
         </script>
@@ -234,11 +241,11 @@ internal static partial class GamePages
                 {chapters}
                 <p class="story-message" hidden></p>
               </div>
-              <div class="dialog" hidden>
-                <div class="nameplate"></div>
-                <p class="line"></p>
+              <button type="button" class="dialog" aria-label="次へ" hidden>
+                <span class="nameplate"></span>
+                <span class="line"></span>
                 <span class="next" aria-hidden="true">▼</span>
-              </div>
+              </button>
             </section>
             <script type="application/json" id="story-data">{lines}</script>
             """;

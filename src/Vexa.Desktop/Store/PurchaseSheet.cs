@@ -67,6 +67,7 @@ public sealed class PurchaseSheet
         dim.RaycastTarget = true;
         var dimButton = dim.GameObject.AddComponent<Button>();
         dimButton.Transition = SelectableTransition.None;
+        dimButton.Navigable = false;
         dimButton.OnClick.AddListener(() => Respond(Answer.Cancel));
 
         float height = developmentControls ? 820 : 700;
@@ -119,6 +120,8 @@ public sealed class PurchaseSheet
             DeclineButton.GetComponentInChildren<Label>()!.FontSize = 36;
             DeclineButton.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -650), new Vector2(960, 110));
         }
+        // Like a dialog: the keyboard starts on the sheet's action, Tab moves between its buttons, Escape cancels.
+        UISystem.EnsureFor(root.Scene).FocusControl(BuyButton);
     }
 
     public void Confirm() => Respond(Answer.Buy);

@@ -82,15 +82,29 @@ public static class KeyboardNavigation
 
     internal static void DrawRing(IDrawContext context, Selectable control)
     {
+        // Faded with what it rings (a dialog fading in), and left out while that is drawn moved or scaled.
+        float alpha = 1f;
+        for (var o = control.GameObject; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<RectTransform>() is { HasVisualTransform: true }) return;
+            if (o.GetComponent<CanvasGroup>() is { Enabled: true } g)
+            {
+                alpha *= g.Alpha;
+                if (g.IgnoreParentGroups) break;
+            }
+        }
+        if (alpha <= 0.01f) return;
         var r = control.RectTransform.ScreenRect;
         float k = Screen.DpiScale <= 0 ? 1 : Screen.DpiScale;
         float gap = RingGap * k, width = RingWidth * k;
         var outer = new Rect(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
         float radius = Math.Min(outer.Height / 2, 18 * k);
-        context.StrokeRect(outer, RingColor, width, radius);
+        context.StrokeRect(outer, Faded(RingColor, alpha), width, radius);
         var inner = new Rect(outer.X + width, outer.Y + width, outer.Width - 2 * width, outer.Height - 2 * width);
-        context.StrokeRect(inner, RingInnerColor, k * 1.5f, Math.Max(0, radius - width));
+        context.StrokeRect(inner, Faded(RingInnerColor, alpha), k * 1.5f, Math.Max(0, radius - width));
     }
+
+    private static Color Faded(Color c, float alpha) => new(c.R, c.G, c.B, c.A * alpha);
 
     private static bool IsUnder(GameObject go, GameObject ancestor)
     {

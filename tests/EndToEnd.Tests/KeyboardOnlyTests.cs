@@ -1,0 +1,170 @@
+using Amarivo.Screens;
+using Orvane.Framework;
+using Orvane.Presentation.Popup;
+using Orvane.Presentation.Screens.CoinPurchase;
+using Orvane.Presentation.Screens.Main;
+using Vexa;
+using Vexa.Rendering;
+using Vexa.UI;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The game played with the keyboard alone, in the whole shell with the real Chromium and the reference server.</summary>
+public class KeyboardOnlyTests
+{
+    /// <summary>Notices any pointer event the frames carry: the test must not send one.</summary>
+    private sealed class NoPointer : ISceneSystem
+    {
+        public int Seen;
+
+        public int Order => -1000;
+
+        public void PreUpdate(Scene scene)
+        {
+            foreach (var e in Input.FrameEvents)
+            {
+                if (e.Kind is InputEventKind.PointerDown or InputEventKind.PointerUp or InputEventKind.PointerMove or InputEventKind.Wheel) Seen++;
+            }
+        }
+
+        public void PostLateUpdate(Scene scene)
+        {
+        }
+
+        public void Render(Scene scene, IDrawContext context)
+        {
+        }
+    }
+
+    private static void Shot(ShellBed bed, string name)
+    {
+        if (Environment.GetEnvironmentVariable("AMARIVO_SHOTS") is { Length: > 0 } dir)
+            File.WriteAllBytes(Path.Combine(dir, name), bed.Host.Screenshot());
+    }
+
+    /// <summary>The page's focused element's text, read by the page's own script and handed over as a message.</summary>
+    private static string PageFocus(ShellBed bed, List<string> lines)
+    {
+        string tag = "focus" + Guid.NewGuid().ToString("N")[..6] + ":";
+        bed.Run($"Vexa.call(JSON.stringify({{Type:'E2EProbe',Value:'{tag}' + (document.activeElement && document.activeElement !== document.body ? document.activeElement.textContent.trim() : '')}}))");
+        string? seen = null;
+        Assert.True(bed.StepUntil(() =>
+        {
+            lock (lines) seen = lines.LastOrDefault(l => l.Contains(tag, StringComparison.Ordinal));
+            return seen != null;
+        }), "the page did not answer the focus probe");
+        return seen![(seen!.IndexOf(tag, StringComparison.Ordinal) + tag.Length)..].Split('"')[0];
+    }
+
+    /// <summary>Tabs through the page until its focused element shows <paramref name="text"/>.</summary>
+    private static void TabOnPageTo(ShellBed bed, List<string> lines, string text)
+    {
+        for (int i = 0; i < 40; i++)
+        {
+            bed.Host.PressKey(Key.Tab);
+            bed.Host.Step();
+            if (PageFocus(bed, lines).Contains(text, StringComparison.Ordinal)) return;
+        }
+        Assert.Fail("Tab never reached " + text + " on " + bed.Url);
+    }
+
+    /// <summary>Tabs through the native controls until the focused one satisfies <paramref name="wanted"/>.</summary>
+    private static Selectable TabTo(ShellBed bed, Func<Selectable, bool> wanted, string what)
+    {
+        var ui = UISystem.EnsureFor(bed.Host.Scene);
+        var seen = new List<string>();
+        for (int i = 0; i < 40; i++)
+        {
+            bed.Host.PressKey(Key.Tab);
+            bed.Host.Step();
+            if (ui.FocusedControl is { } c)
+            {
+                seen.Add(c.Role + " " + c.AccessibleName);
+                if (wanted(c)) return c;
+            }
+        }
+        Assert.Fail($"Tab never reached {what}; it went through {string.Join(" | ", seen)}");
+        return null!;
+    }
+
+    [Fact]
+    public void From_the_title_to_a_purchase_on_the_sheet_and_back_without_a_mouse()
+    {
+        using var bed = ShellBed.Booted();
+        var noPointer = bed.Host.Scene.AddSystem(new NoPointer());
+        var ui = UISystem.EnsureFor(bed.Host.Scene);
+        var lines = new List<string>();
+        Debug.EnableSink(line => { lock (lines) lines.Add(line); });
+        try
+        {
+            // The title: Tab reaches the start button, Enter starts.
+            string title = bed.Url!;
+            bed.StepFor(0.3);
+            Assert.Null(ui.FocusedControl);
+            TabOnPageTo(bed, lines, "はじめる");
+            bed.StepFor(0.5);
+            Shot(bed, "keyboard-title.png");
+            bed.Host.PressKey(Key.Enter);
+            Assert.True(bed.StepUntil(() => bed.Url != title && bed.PageShown), "Enter on the start button did not start the game");
+
+            // The welcome page leads to my page; my page's shop opens the native coin screen.
+            if (!bed.Url!.Contains("/mypage/", StringComparison.Ordinal))
+            {
+                bed.StepFor(0.3);
+                TabOnPageTo(bed, lines, "マイページへ");
+                bed.Host.PressKey(Key.Enter);
+                Assert.True(bed.StepUntil(() => bed.Url!.Contains("/mypage/", StringComparison.Ordinal) && bed.PageShown), "not on my page: " + bed.Url);
+            }
+            bed.StepFor(0.3);
+            TabOnPageTo(bed, lines, "ショップ");
+            bed.Host.PressKey(Key.Enter);
+            var screen = bed.Host.Scene.FindObjectOfType<CoinPurchaseScreen>(includeInactive: true)!;
+            Assert.True(bed.StepUntil(() => bed.Parts.Dispatcher.Switcher?.CurrentScreen == screen && !bed.Parts.Dispatcher.Switcher.IsScreenSwitching), "the coin screen did not open");
+            Assert.True(bed.StepUntil(() => Orvane.Interface.External.InAppPurchase.InAppPurchaseManager.IsReady()));
+            bed.StepFor(0.5);
+
+            // On the native screen the ring goes through its controls; the list scrolls to the one focused.
+            var coin = TabTo(bed, c => c.GetComponentInParent<CoinButton>()?.itemText?.Text == "大判 3000枚", "the 3000 coins button");
+            Assert.True(ui.FocusRingVisible);
+            var view = screen.GetComponentInChildren<ScrollRect>()!.Viewport.ScreenRect;
+            var at = coin.RectTransform.ScreenRect;
+            Assert.True(at.Y >= view.Y - 1 && at.YMax <= view.YMax + 1, $"the focused row {at} is not in the list's view {view}");
+            Shot(bed, "keyboard-coin-screen.png");
+            bed.Host.PressKey(Key.Enter);
+
+            // The sheet opens with its buy button focused; Shift+Tab goes to cancel, Tab back, Enter buys.
+            Assert.True(bed.StepUntil(() => bed.Env.Store!.Sheet != null), "the purchase sheet did not open");
+            var sheet = bed.Env.Store!.Sheet!;
+            Assert.Equal("大判 3000枚", sheet.Title);
+            Assert.True(bed.StepUntil(() => ui.FocusedControl == sheet.BuyButton && ui.FocusRingVisible), "the sheet's buy button has no focus");
+            bed.Host.PressKey(Key.Tab, KeyModifiers.Shift); // キャンセル stands left of 購入
+            bed.Host.Step();
+            Assert.Same(sheet.CancelButton, ui.FocusedControl);
+            bed.Host.PressKey(Key.Tab);
+            bed.Host.Step();
+            Assert.Same(sheet.BuyButton, ui.FocusedControl);
+            Shot(bed, "keyboard-sheet.png");
+            bed.Host.PressKey(Key.Enter);
+
+            // The complete popup: its button has the focus, and the back key answers it as that button does.
+            Assert.True(bed.StepUntil(() => CoinPurchaseTests.Popup<PurchaseCompletePopup>(bed) != null), "no complete popup");
+            Assert.True(bed.StepUntil(() => screen.possesionCoin!.Text == "3000"));
+            var complete = CoinPurchaseTests.Popup<PurchaseCompletePopup>(bed)!.GetComponent<OkPopup>()!;
+            Assert.True(bed.StepUntil(() => ui.FocusedControl == complete.okButton && ui.FocusRingVisible), "the popup's button has no focus");
+            Shot(bed, "keyboard-complete.png");
+            bed.Host.PressKey(Key.Escape);
+            Assert.True(bed.StepUntil(() => CoinPurchaseTests.Popup<PurchaseCompletePopup>(bed) == null));
+
+            // Back on my page with the back key; the page shows the new count.
+            bed.StepFor(0.3);
+            bed.Host.PressKey(Key.Escape);
+            Assert.True(bed.StepUntil(() => bed.Url!.Contains("/mypage/", StringComparison.Ordinal) && bed.PageShown && bed.Parts.Dispatcher.Switcher?.CurrentScreen != screen), "not back on my page");
+            Assert.Equal(3000, CoinPurchaseTests.ServerCoins(bed));
+            Assert.Equal(0, noPointer.Seen);
+        }
+        finally
+        {
+            Debug.Disable();
+        }
+    }
+}
