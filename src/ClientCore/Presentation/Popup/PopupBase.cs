@@ -108,18 +108,25 @@ public class PopupBase : OrvaneBehaviour
     protected override void Update()
     {
         if (Topmost != this) return;
-        if (shown && !focusGiven && DefaultButton is { } first)
-        {
-            focusGiven = true;
-            UISystem.EnsureFor(GameObject.Scene).FocusControl(first);
-        }
         foreach (var e in Input.FrameEvents)
         {
-            if (e.Kind == InputEventKind.KeyDown && e.Key is Key.Back or Key.Escape)
+            if (e.Kind != InputEventKind.KeyDown) continue;
+            if (e.Key is Key.Back or Key.Escape)
             {
                 CancelButton?.Click();
                 return;
             }
+            // Until the popup is shown and its button focused, Enter and Space press the default button themselves.
+            if (!focusGiven && e.Key is Key.Enter or Key.Space && UISystem.EnsureFor(GameObject.Scene).Focused == null)
+            {
+                DefaultButton?.Click();
+                return;
+            }
+        }
+        if (shown && !focusGiven && DefaultButton is { } first)
+        {
+            focusGiven = true;
+            UISystem.EnsureFor(GameObject.Scene).FocusControl(first);
         }
     }
 
