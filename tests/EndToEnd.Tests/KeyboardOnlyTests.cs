@@ -1,10 +1,6 @@
-using Amarivo.Screens;
-using Orvane.Framework;
 using Orvane.Presentation.Popup;
 using Orvane.Presentation.Screens.CoinPurchase;
-using Orvane.Presentation.Screens.Main;
 using Vexa;
-using Vexa.Rendering;
 using Vexa.UI;
 
 namespace EndToEnd.Tests;
@@ -31,7 +27,7 @@ public class KeyboardOnlyTests
         {
         }
 
-        public void Render(Scene scene, IDrawContext context)
+        public void Render(Scene scene, Vexa.Rendering.IDrawContext context)
         {
         }
     }
@@ -94,7 +90,7 @@ public class KeyboardOnlyTests
         var noPointer = bed.Host.Scene.AddSystem(new NoPointer());
         var ui = UISystem.EnsureFor(bed.Host.Scene);
         var lines = new List<string>();
-        Debug.EnableSink(line => { lock (lines) lines.Add(line); });
+        global::Debug.EnableSink(line => { lock (lines) lines.Add(line); });
         try
         {
             // The title: Tab reaches the start button, Enter starts.
@@ -147,13 +143,13 @@ public class KeyboardOnlyTests
             bed.Host.PressKey(Key.Enter);
 
             // The complete popup: its button has the focus, and the back key answers it as that button does.
-            Assert.True(bed.StepUntil(() => CoinPurchaseTests.Popup<PurchaseCompletePopup>(bed) != null), "no complete popup");
+            Assert.True(bed.StepUntil(() => CoinPurchaseTests.Popup<Amarivo.Screens.PurchaseCompletePopup>(bed) != null), "no complete popup");
             Assert.True(bed.StepUntil(() => screen.possesionCoin!.Text == "3000"));
-            var complete = CoinPurchaseTests.Popup<PurchaseCompletePopup>(bed)!.GetComponent<OkPopup>()!;
+            var complete = CoinPurchaseTests.Popup<Amarivo.Screens.PurchaseCompletePopup>(bed)!.GetComponent<OkPopup>()!;
             Assert.True(bed.StepUntil(() => ui.FocusedControl == complete.okButton && ui.FocusRingVisible), "the popup's button has no focus");
             Shot(bed, "keyboard-complete.png");
             bed.Host.PressKey(Key.Escape);
-            Assert.True(bed.StepUntil(() => CoinPurchaseTests.Popup<PurchaseCompletePopup>(bed) == null));
+            Assert.True(bed.StepUntil(() => CoinPurchaseTests.Popup<Amarivo.Screens.PurchaseCompletePopup>(bed) == null));
 
             // Back on my page with the back key; the page shows the new count.
             bed.StepFor(0.3);
@@ -164,7 +160,7 @@ public class KeyboardOnlyTests
         }
         finally
         {
-            Debug.Disable();
+            global::Debug.Disable();
         }
     }
 }

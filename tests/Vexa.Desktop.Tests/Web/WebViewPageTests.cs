@@ -243,7 +243,7 @@ public sealed class WebViewPageTests : IClassFixture<ChromiumFixture>
     }
 
     [Fact]
-    public void TabMovesThroughLinksAndButtonsEnterPressesAndEditingKeysArriveWithTheirCodes()
+    public void TabMovesThroughLinksAndButtonsEnterAndSpacePressAndEditingKeysArriveWithTheirCodes()
     {
         using var h = new WebViewHarness(fx);
         h.Load(fx.Site.Url("/keys"));
@@ -260,6 +260,8 @@ public sealed class WebViewPageTests : IClassFixture<ChromiumFixture>
         h.Wait(() => Active() == "two", "back on the button");
         h.Host.PressKey(Key.Enter);
         h.Wait(() => h.Messages.Contains("pressed two"), "the button pressed by Enter");
+        h.Host.PressKey(Key.Space);
+        h.Wait(() => h.Messages.Count(m => m == "pressed two") == 2, "the button pressed by Space");
 
         h.Host.PressKey(Key.Tab);
         h.Host.PressKey(Key.Tab);
@@ -272,7 +274,7 @@ public sealed class WebViewPageTests : IClassFixture<ChromiumFixture>
         h.Host.PressKey(Key.A, KeyModifiers.Control);
         h.Host.Step(); // the key is sent before the probe that reads it
         Assert.Equal(
-            "Tab:Tab:9|Tab:Tab:9|Tab:Tab:9|Tab:Tab:9+shift|Enter:Enter:13|Tab:Tab:9|Tab:Tab:9|End:End:35|ArrowLeft:ArrowLeft:37"
+            "Tab:Tab:9|Tab:Tab:9|Tab:Tab:9|Tab:Tab:9+shift|Enter:Enter:13| :Space:32|Tab:Tab:9|Tab:Tab:9|End:End:35|ArrowLeft:ArrowLeft:37"
                 + "|Backspace:Backspace:8|Home:Home:36|Delete:Delete:46|a:KeyA:65+ctrl",
             h.Probe("seen.join('|')"));
         Assert.Equal("1", h.Probe("document.getElementById('field').selectionEnd - document.getElementById('field').selectionStart"));

@@ -13,18 +13,24 @@ public sealed class KeyboardNavigationTests
         return control;
     }
 
-    private sealed class Screen1
+    private sealed class Screen1 : IDisposable
     {
+        public readonly UIFixture F = new();
         public readonly List<string> Pressed = new();
         public Button Back = null!, Left = null!, Right = null!;
         public Toggle Music = null!, Low = null!, High = null!;
         public Slider Volume = null!;
         public InputField Name = null!;
+
+        public UISystem Ui => F.System;
+
+        public void Dispose() => F.Dispose();
     }
 
-    private static Screen1 Build(UIFixture f)
+    private static Screen1 Build()
     {
         var s = new Screen1();
+        var f = s.F;
         // Built out of reading order on purpose: the order comes from where they stand.
         s.Volume = At(Widgets.Slider(f.Root, 0, 10, 5), 100, 700, 600, 60);
         s.Volume.WholeNumbers = true;
@@ -43,9 +49,8 @@ public sealed class KeyboardNavigationTests
     [Fact]
     public void TabVisitsEveryControlInReadingOrderAndShiftTabGoesBackWrappingAround()
     {
-        using var f = new UIFixture();
-        var s = Build(f);
-        var ui = f.System;
+        using var s = Build();
+        var (f, ui) = (s.F, s.Ui);
         Assert.Null(ui.FocusedControl);
         var seen = new List<string>();
         for (int i = 0; i < 9; i++)
@@ -73,9 +78,8 @@ public sealed class KeyboardNavigationTests
     [Fact]
     public void EnterAndSpacePressArrowsStepTheSliderAndChooseWithinAGroup()
     {
-        using var f = new UIFixture();
-        var s = Build(f);
-        var ui = f.System;
+        using var s = Build();
+        var (f, ui) = (s.F, s.Ui);
         ui.FocusControl(s.Left);
         f.Host.PressKey(Key.Enter);
         f.Host.Step();
@@ -116,9 +120,8 @@ public sealed class KeyboardNavigationTests
     [Fact]
     public void ReadersSeeEachControlsRoleNameAndStateAndEveryFocusChange()
     {
-        using var f = new UIFixture();
-        var s = Build(f);
-        var ui = f.System;
+        using var s = Build();
+        var (f, ui) = (s.F, s.Ui);
         var changes = new List<Selectable?>();
         ui.FocusChanged += changes.Add;
         s.Right.Interactable = false;
