@@ -22,7 +22,8 @@ public static class SceneAccessibility
         var screen = new Rect(0, 0, Screen.Width, Screen.Height);
         var frame = new AccessibleNode("window", AccessibleRole.Frame, windowName, screen,
             AccessibleStates.Enabled | AccessibleStates.Showing | AccessibleStates.Active);
-        var focusedObject = FocusedObject?.Invoke() ?? (scene.GetSystem<UISystem>()?.Focused as Component)?.GameObject;
+        var keys = scene.GetSystem<UISystem>();
+        var focusedObject = FocusedObject?.Invoke() ?? keys?.FocusedControl?.GameObject ?? (keys?.Focused as Component)?.GameObject;
 
         var ui = scene.GetSystem<UISystem>();
         var canvases = ui?.Canvases ?? (IReadOnlyList<Canvas>)Array.Empty<Canvas>();
@@ -243,8 +244,8 @@ public static class SceneAccessibility
         private static void Focus(Selectable s)
         {
             if (!s.IsInteractable()) return;
-            if (s is IKeyboardFocusable k) UISystem.EnsureFor(s.GameObject.Scene).SetFocus(k);
-            else FocusRequested?.Invoke(s);
+            UISystem.EnsureFor(s.GameObject.Scene).FocusControl(s);
+            if (s is not IKeyboardFocusable) FocusRequested?.Invoke(s);
         }
 
         private static bool InsideControl(GameObject go)
