@@ -163,4 +163,78 @@ public class KeyboardOnlyTests
             global::Debug.Disable();
         }
     }
+
+    [Fact]
+    public void The_settings_screen_is_walked_and_changed_from_the_keyboard()
+    {
+        using var bed = ShellBed.Booted();
+        var noPointer = bed.Host.Scene.AddSystem(new NoPointer());
+        var ui = UISystem.EnsureFor(bed.Host.Scene);
+        bed.Run("location.href = '/mypage/?access_token=' + new URLSearchParams(location.search).get('access_token')");
+        Assert.True(bed.StepUntil(() => bed.Url!.Contains("/mypage/", StringComparison.Ordinal) && bed.PageShown));
+        bed.StepFor(0.3);
+        var lines = new List<string>();
+        global::Debug.EnableSink(line => { lock (lines) lines.Add(line); });
+        try
+        {
+            TabOnPageTo(bed, lines, "設定");
+        }
+        finally
+        {
+            global::Debug.Disable();
+        }
+        bed.Host.PressKey(Key.Enter);
+        var screen = bed.Parts.Dispatcher.screens.OfType<Orvane.Presentation.Screens.Setting.SettingScreen>().Single();
+        Assert.True(bed.StepUntil(() => bed.Parts.Dispatcher.Switcher!.CurrentScreen == screen && !bed.Parts.Dispatcher.Switcher.IsScreenSwitching), "the settings screen did not open");
+        bed.StepFor(0.5);
+
+        // Once round the screen: every control once, in reading order, back to the first.
+        var walk = new List<Selectable>();
+        for (int i = 0; i < 80; i++)
+        {
+            bed.Host.PressKey(Key.Tab);
+            bed.Host.Step();
+            var c = ui.FocusedControl!;
+            if (walk.Count > 0 && c == walk[0]) break;
+            walk.Add(c);
+        }
+        var names = walk.Select(c => $"{c.Role} {c.AccessibleName}").ToList();
+        if (Environment.GetEnvironmentVariable("AMARIVO_SHOTS") is { Length: > 0 } dir)
+            File.WriteAllLines(Path.Combine(dir, "keyboard-settings.txt"), names);
+        Assert.Equal(walk.Count, walk.Distinct().Count());
+        Assert.StartsWith("PushButton", names[0]); // the back pill, top left
+        Assert.Contains(screen.bgmVolumeSlider!, walk);
+        Assert.Contains(screen.voiceToggle!, walk);
+        Assert.Contains(walk, c => c.Role == ControlRole.RadioButton);
+        Assert.Contains(walk, c => c.GetComponentInParent<Orvane.Presentation.Parts.Menu>() != null); // the menu bar
+        var rows = walk.Select(c => c.RectTransform.ScreenRect.Y).ToList();
+        Assert.True(rows.Zip(rows.Skip(1)).Count(p => p.Second < p.First - 200) <= 1, "the order jumps upwards: " + string.Join(" | ", names));
+
+        // The slider follows the arrows and the music with it; Space turns a switch; the arrows choose in a group.
+        var bgm = Orvane.Presentation.Sound.SoundManager.Instance.AudioBgm;
+        ui.FocusControl(null);
+        TabTo(bed, c => c == screen.bgmVolumeSlider, "the BGM slider");
+        float before = screen.bgmVolumeSlider!.NormalizedValue;
+        bed.Host.PressKey(Key.Right);
+        bed.Host.Step();
+        Assert.True(screen.bgmVolumeSlider.NormalizedValue > before);
+        Assert.Equal(screen.bgmVolumeSlider.NormalizedValue, bgm.Volume, 3);
+        bool voice = screen.voiceToggle!.IsOn;
+        TabTo(bed, c => c == screen.voiceToggle, "the voice switch");
+        bed.Host.PressKey(Key.Space);
+        bed.Host.Step();
+        Assert.NotEqual(voice, screen.voiceToggle.IsOn);
+        var choice = (Toggle)TabTo(bed, c => c.Role == ControlRole.RadioButton && ((Toggle)c).IsOn, "a chosen option");
+        bed.Host.PressKey(Key.Right);
+        bed.Host.Step();
+        Assert.False(choice.IsOn);
+        Assert.True(((Toggle)ui.FocusedControl!).IsOn);
+        Assert.Same(choice.Group, ((Toggle)ui.FocusedControl).Group);
+
+        // The back pill leaves the screen for the page.
+        TabTo(bed, c => c == walk[0], "the back pill");
+        bed.Host.PressKey(Key.Enter);
+        Assert.True(bed.StepUntil(() => bed.PageShown && bed.Url!.Contains("/mypage/", StringComparison.Ordinal) && bed.Parts.Dispatcher.Switcher!.CurrentScreen != screen), "the back pill did not lead back to my page");
+        Assert.Equal(0, noPointer.Seen);
+    }
 }

@@ -33,6 +33,8 @@ internal static class SettingScreenScene
         var sound = Card(body, "サウンド");
         var bgm = Row(sound, "BGM音量", 120);
         screen.bgmVolumeSlider = VolumeSlider(bgm, SoundManager.Instance.AudioBgm);
+        // Its row's caption stands beside it, not in it.
+        screen.bgmVolumeSlider.AccessibleName = "BGM音量";
         screen.seToggle = Switch(Row(sound, "効果音", 104, "タップ音・演出の音"));
         screen.voiceToggle = Switch(Row(sound, "ボイス", 104, "キャラクターの声"));
 

@@ -54,21 +54,49 @@ public static class KeyboardNavigation
         return found;
     }
 
-    /// <summary>Rows from top to bottom (rectangles whose tops lie within half a height of each other), each left to right.</summary>
+    /// <summary>
+    /// Rows from top to bottom (rectangles whose tops lie within half a height of each other), each left to right. A
+    /// scroll view's controls stand together where the scroll view stands, in their own reading order, whatever part
+    /// of its content is scrolled into view.
+    /// </summary>
     public static void SortInReadingOrder<T>(List<T> controls)
         where T : Selectable
     {
-        var byTop = controls.Select(c => (Control: c, Rect: c.RectTransform.ScreenRect)).OrderBy(x => x.Rect.Y).ToList();
+        var blocks = controls
+            .GroupBy(c => (object?)OutermostScroll(c) ?? c)
+            .Select(g => (Items: g.ToList(), Rect: g.Key is ScrollRect sr ? sr.Viewport.ScreenRect : g.First().RectTransform.ScreenRect))
+            .ToList();
         controls.Clear();
+        foreach (var block in InRows(blocks, b => b.Rect))
+        {
+            controls.AddRange(block.Items.Count == 1 ? block.Items : InRows(block.Items, c => c.RectTransform.ScreenRect));
+        }
+    }
+
+    private static List<T> InRows<T>(List<T> items, Func<T, Rect> rectOf)
+    {
+        var byTop = items.Select(x => (Item: x, Rect: rectOf(x))).OrderBy(x => x.Rect.Y).ToList();
+        var sorted = new List<T>(items.Count);
         int i = 0;
         while (i < byTop.Count)
         {
             var first = byTop[i].Rect;
             int end = i + 1;
             while (end < byTop.Count && byTop[end].Rect.Y - first.Y < Math.Max(1f, Math.Min(first.Height, byTop[end].Rect.Height) / 2)) end++;
-            controls.AddRange(byTop.Skip(i).Take(end - i).OrderBy(x => x.Rect.X).Select(x => x.Control));
+            sorted.AddRange(byTop.Skip(i).Take(end - i).OrderBy(x => x.Rect.X).Select(x => x.Item));
             i = end;
         }
+        return sorted;
+    }
+
+    private static ScrollRect? OutermostScroll(Selectable control)
+    {
+        ScrollRect? outer = null;
+        for (var scroll = control.GetComponentInParent<ScrollRect>(); scroll != null; scroll = scroll.GameObject.Parent?.GetComponentInParent<ScrollRect>())
+        {
+            if (scroll.Content != null && IsUnder(control.GameObject, scroll.Content.GameObject)) outer = scroll;
+        }
+        return outer;
     }
 
     /// <summary>Brings the control into view in each scroll view it sits in.</summary>

@@ -29,6 +29,8 @@ public sealed class UISystem : ISceneSystem
     private IPointerEnterHandler? hovered;
     private Selectable? control;
     private bool ringVisible;
+    private Selectable? covered;
+    private bool coveredRing;
 
     private UISystem(Scene scene)
     {
@@ -159,7 +161,7 @@ public sealed class UISystem : ISceneSystem
     {
         EnsureLayout();
         if (focused is Component fc && !fc.IsActiveAndEnabled) ChangeFocus(null, null);
-        if (control != null && !KeyboardNavigation.Reaches(this, control)) MoveControlFocus(null);
+        KeepFocusReachable();
         var events = Input.FrameEvents;
         for (int i = 0; i < events.Count; i++)
         {
@@ -216,6 +218,32 @@ public sealed class UISystem : ISceneSystem
             DrawTree(canvas.RectTransform, context, 1f, everything);
         }
         if (FocusRingVisible && control!.IsActiveAndEnabled) KeyboardNavigation.DrawRing(context, control);
+    }
+
+    /// <summary>
+    /// A control that something now covers (a popup) gives the focus up, and has it back, ring and all, once it is
+    /// reached again and nothing else has taken the focus meanwhile.
+    /// </summary>
+    private void KeepFocusReachable()
+    {
+        if (control != null && !KeyboardNavigation.Reaches(this, control))
+        {
+            bool hidden = control.IsDestroyed || !control.IsInteractable();
+            if (!hidden)
+            {
+                covered = control;
+                coveredRing = ringVisible;
+            }
+            MoveControlFocus(null);
+        }
+        if (covered == null) return;
+        if (covered.IsDestroyed || !covered.IsInteractable()) covered = null;
+        else if (control == null && KeyboardNavigation.Reaches(this, covered))
+        {
+            var back = covered;
+            covered = null;
+            FocusControl(back, coveredRing);
+        }
     }
 
     /// <summary>The keys that move and press the focused control; true when one was used.</summary>
@@ -425,6 +453,7 @@ public sealed class UISystem : ISceneSystem
         var focus = FindHandler<IKeyboardFocusable>(hit);
         if (!ReferenceEquals(focus, focused)) ChangeFocus(focus, data);
         ringVisible = false;
+        covered = null;
         var pressedControl = FindHandler<Selectable>(hit);
         MoveControlFocus(pressedControl is { Navigable: true } && pressedControl.IsInteractable() ? pressedControl : null);
         if (down != null)

@@ -272,7 +272,8 @@ public sealed class WebViewPageTests : IClassFixture<ChromiumFixture>
         }
         h.Wait(() => h.Probe("document.getElementById('field').value") == "c", "the field edited by keys");
         h.Host.PressKey(Key.A, KeyModifiers.Control);
-        h.Host.Step(); // the key is sent before the probe that reads it
+        // Input and script reach the renderer by different roads: wait for the last key to be seen.
+        h.Wait(() => h.Probe("seen.join('|')").EndsWith("+ctrl", StringComparison.Ordinal), "the last key");
         Assert.Equal(
             "Tab:Tab:9|Tab:Tab:9|Tab:Tab:9|Tab:Tab:9+shift|Enter:Enter:13| :Space:32|Tab:Tab:9|Tab:Tab:9|End:End:35|ArrowLeft:ArrowLeft:37"
                 + "|Backspace:Backspace:8|Home:Home:36|Delete:Delete:46|a:KeyA:65+ctrl",

@@ -151,7 +151,7 @@ public sealed class KeyboardNavigationTests
     }
 
     [Fact]
-    public void AScrollViewFollowsTheFocusAndABackdropKeepsTheOrderInsideWhatItCovers()
+    public void AScrollViewFollowsTheFocusAndABackdropKeepsTheOrderInsideWhatItCoversUntilItCloses()
     {
         using var f = new UIFixture();
         var holder = Widgets.Create("holder", f.Root).GetComponent<RectTransform>()!;
@@ -194,5 +194,11 @@ public sealed class KeyboardNavigationTests
         var okRect = ok.RectTransform.ScreenRect;
         Assert.Contains(ring, o => o.Color == KeyboardNavigation.RingColor && o.Rect.X < okRect.X && o.Rect.XMax > okRect.XMax && o.Rect.Y < okRect.Y);
         Assert.Equal("stroke", ops[^1].Op); // over everything the canvases drew
+
+        // Closed, it gives the focus back to the control it covered.
+        GameObject.Destroy(popup.GameObject);
+        f.Host.Steps(2);
+        Assert.Same(rows[0], ui.FocusedControl);
+        Assert.True(ui.FocusRingVisible);
     }
 }
