@@ -228,7 +228,7 @@ public class MovieScreenTests
             button.OnClick.AddListener(Player.OnSkip);
             Screen.moviePlayer = Player;
             Screen.rotateRect = Rotate;
-            Bed.Dispatcher.screens.Add(Screen);
+            Bed.Dispatcher.screens.Insert(0, Screen);
             Bed.Dispatcher.movieScreenPath = Path;
         }
 

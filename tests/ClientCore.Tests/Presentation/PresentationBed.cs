@@ -15,31 +15,75 @@ using Vexa.Web;
 
 namespace ClientCore.Tests.Presentation;
 
-/// <summary>A native screen that follows the usual pattern: it activates its object and reports ready when active.</summary>
+/// <summary>When a test screen's load answers, after it was asked to display itself.</summary>
+public enum ScreenLoad
+{
+    /// <summary>At once, like the data-transfer input and the movie.</summary>
+    AtOnce,
+
+    /// <summary><see cref="TestNativeScreen.LoadFrames"/> frames later, like a screen that asks the game server first.</summary>
+    Frames,
+
+    /// <summary>From a worker thread, handed to the main thread on some later frame, like an HTTP answer.</summary>
+    Thread,
+
+    /// <summary>When the test calls <see cref="TestNativeScreen.Answer"/>.</summary>
+    Manual,
+}
+
+/// <summary>
+/// A native screen that loads as the real ones do: its load answers (at once, frames later, from another thread,
+/// or when the test says), then it shows itself through the native screen base's activation.
+/// </summary>
 public sealed class TestNativeScreen : VexaScreen
 {
-    private Action? pending;
+    private readonly List<Action> unanswered = new();
 
     public int Displays { get; private set; }
+
+    public ScreenLoad Load { get; set; } = ScreenLoad.AtOnce;
+
+    public int LoadFrames { get; set; } = 4;
+
+    /// <summary>Openings whose load has not answered yet (manual loads).</summary>
+    public int Unanswered => unanswered.Count;
 
     public override void DisplayScreen(Action onInitComplete)
     {
         Displays++;
-        pending = onInitComplete;
-        if (GameObject.ActiveSelf) Ready();
-        else GameObject.SetActive(true);
+        void Loaded() => ActivateAndReport(onInitComplete);
+        switch (Load)
+        {
+            case ScreenLoad.AtOnce:
+                Loaded();
+                break;
+            case ScreenLoad.Frames:
+                StaticRoutine.StartRoutineStatic(AfterFrames(LoadFrames, Loaded));
+                break;
+            case ScreenLoad.Thread:
+                System.Threading.ThreadPool.QueueUserWorkItem(_ => MainThread.Post(Loaded));
+                break;
+            default:
+                unanswered.Add(Loaded);
+                break;
+        }
     }
 
-    protected internal override void OnEnable() => Ready();
-
-    private void Ready()
+    /// <summary>The oldest unanswered load answers now.</summary>
+    public void Answer()
     {
-        if (pending == null) return;
-        isDisplaying = true;
-        var p = pending;
-        pending = null;
-        p();
+        var first = unanswered[0];
+        unanswered.RemoveAt(0);
+        first();
     }
+
+    private static System.Collections.IEnumerator AfterFrames(int frames, Action then)
+    {
+        for (int i = 0; i < frames; i++) yield return null;
+        then();
+    }
+
+    protected internal override void OnEnable() => ReportDisplayed();
 
     public override void CloseScreen()
     {
@@ -67,6 +111,9 @@ public sealed class PresentationBed : IDisposable
     public readonly ErrorScreen ErrorScreen;
     public readonly TestNativeScreen Setting;
     public readonly TestNativeScreen Coin;
+
+    /// <summary>Every native screen of the bed by path: settings and coin shop, both data-transfer screens, the movie.</summary>
+    public readonly Dictionary<string, TestNativeScreen> Natives = new();
     public readonly UserAccessUseCase UserAccess;
 
     public PresentationBed(bool autoLoad = true, string baseUrl = Base)
@@ -96,8 +143,13 @@ public sealed class PresentationBed : IDisposable
 
         Setting = NativeScreen(canvas, "Setting", "/native/setting");
         Coin = NativeScreen(canvas, "Coin", "/native/coin");
-        Dispatcher.screens.Add(Setting);
-        Dispatcher.screens.Add(Coin);
+        foreach (var s in new[] { Setting, Coin, NativeScreen(canvas, "TransferShow", "/native/transfer-show"),
+                     NativeScreen(canvas, "TransferInput", "/native/transfer-input"), NativeScreen(canvas, "Movie", "/native/movie") })
+        {
+            Dispatcher.screens.Add(s);
+            Natives[s.Path] = s;
+        }
+        Dispatcher.movieScreenPath = "/native/movie";
 
         var errorObject = new GameObject("ErrorScreen", canvas);
         errorObject.AddComponent<RectTransform>().Stretch();

@@ -9,19 +9,28 @@ namespace ClientCore.Tests.Presentation;
 public class RoutingTests
 {
     [Fact]
-    public void SwitchKeepsTheOldScreenForThreeFramesAndRefusesOverlaps()
+    public void SwitchKeepsTheOldScreenForThreeFramesAndTheNewestRequestWins()
     {
         using var bed = PresentationBed.Booted();
         Assert.True(bed.Dispatcher.DisplayVexaScreen("/native/setting"));
         Assert.True(bed.Setting.IsDisplaying);
         Assert.True(bed.Switcher.IsScreenSwitching);
-        Assert.False(bed.Dispatcher.DisplayVexaScreen("/native/coin"));
+        // Asking again for the screen on its way changes nothing; another screen takes its place.
+        Assert.False(bed.Dispatcher.DisplayVexaScreen("/native/setting"));
+        Assert.True(bed.Dispatcher.DisplayVexaScreen("/native/coin"));
+        Assert.False(bed.Setting.IsDisplaying);
 
         bed.Steps(2);
         Assert.True(bed.WebScreen.IsDisplaying);
         bed.Steps(1);
         Assert.False(bed.WebScreen.IsDisplaying);
         Assert.False(bed.Switcher.IsScreenSwitching);
+        Assert.Same(bed.Coin, bed.Switcher.CurrentScreen);
+        Assert.False(bed.Setting.IsDisplaying);
+        Assert.Null(bed.Switcher.PendingScreen);
+
+        Assert.True(bed.Dispatcher.DisplayVexaScreen("/native/setting"));
+        bed.Steps(3);
         Assert.Same(bed.Setting, bed.Switcher.CurrentScreen);
 
         // The screen already shown is refused and not recorded again.

@@ -62,7 +62,7 @@ public partial class ContentsDispatcher : OrvaneBehaviour
 
     public void DisplayWebView()
     {
-        if (webView == null || webView.IsDisplaying) return;
+        if (webView == null || webView.IsDisplaying || screenSwitcher!.PendingScreen == webView) return;
         webView.SetVisibilityActiveOnly();
         screenSwitcher!.SwitchScreen(webView);
     }
@@ -83,10 +83,24 @@ public partial class ContentsDispatcher : OrvaneBehaviour
         ShowWebView();
     }
 
+    // The newest request wins: a page asked for while another screen is on its way replaces that screen, and
+    // the web view still on its way shows this page instead of the one it was loading.
     private void ShowWebView()
     {
-        if (webView!.IsDisplaying) webView.LoadUrl();
-        else screenSwitcher!.SwitchScreen(webView);
+        var switcher = screenSwitcher!;
+        if (switcher.PendingScreen == webView)
+        {
+            webView!.LoadUrl();
+        }
+        else if (webView!.IsDisplaying && switcher.CurrentScreen == webView)
+        {
+            switcher.AbandonPendingSwitch();
+            webView.LoadUrl();
+        }
+        else
+        {
+            switcher.SwitchScreen(webView);
+        }
     }
 
     public void DisplayFirstPage()

@@ -1,4 +1,3 @@
-using Orvane.Framework;
 using Orvane.Framework.Vexa;
 using Vexa;
 
@@ -6,7 +5,9 @@ namespace Orvane.Presentation.Screens;
 
 /// <summary>
 /// Changes the current screen. The old screen stays visible but disabled until three frames after the new one
-/// reports that it is ready, so no blank frame is ever seen.
+/// reports that it is ready, so no blank frame is ever seen. The newest request wins: one that arrives while
+/// another screen is still on its way takes its place, and a screen whose opening was given up never stays up
+/// when it reports ready late.
 /// </summary>
 public class ScreenSwitcher : OrvaneBehaviour
 {
@@ -17,67 +18,100 @@ public class ScreenSwitcher : OrvaneBehaviour
     private bool isScreenSwitching;
     private int switchGeneration;
     private IScreen? pendingScreen;
+    // The screen the pending switch closes once the new one is ready: the current one, or the first screen
+    // when it had not reported ready itself yet.
+    private IScreen? leavingScreen;
 
     public bool IsScreenSwitching => isScreenSwitching;
 
     public IScreen? CurrentScreen => currentScreen;
 
+    /// <summary>The screen on its way in, until it has become current (or its opening was given up).</summary>
+    public IScreen? PendingScreen => pendingScreen;
+
     public bool SwitchScreen(IScreen screen)
     {
-        if (currentScreen != null)
+        if (screen == pendingScreen)
         {
-            if (screen.IsDisplaying)
-            {
-                Debug.Log("This Screen is displayed.");
-                return false;
-            }
-            if (isScreenSwitching)
-            {
-                Debug.Log("Screen switching now. This screen displaying is cancelled.");
-                return false;
-            }
-            isScreenSwitching = true;
-            var old = currentScreen;
-            int generation = ++switchGeneration;
-            pendingScreen = screen;
-            old.DisableScreen();
-            screen.DisplayScreen(() =>
-            {
-                // An error screen that took over meanwhile owns the switch; this completion is stale.
-                if (generation != switchGeneration) return;
-                StartCoroutine(DelayRun(SwitchDelayFrames, () =>
-                {
-                    if (generation != switchGeneration) return;
-                    old.CloseScreen();
-                    currentScreen = screen;
-                    pendingScreen = null;
-                    CleanSceneObjects();
-                    isScreenSwitching = false;
-                    LogSwitched(screen);
-                }));
-            });
+            Debug.Log("Screen switching now. This screen displaying is cancelled.");
+            return false;
+        }
+        if (currentScreen == null && pendingScreen == null)
+        {
+            Debug.Log("No Current Screen. Set this screen.");
+            Begin(screen, leaving: null, delayFrames: 0);
             return true;
         }
-        Debug.Log("No Current Screen. Set this screen.");
-        // The first screen may still be on its way (a first page that hands a native path over before it is
-        // ready): the later screen is the one asked for, so the earlier one's late report must not take over.
-        int first = ++switchGeneration;
-        var earlier = pendingScreen;
+        if (screen == currentScreen && screen.IsDisplaying)
+        {
+            // Asking for the screen already shown keeps it: a screen still on its way is no longer wanted.
+            Debug.Log("This Screen is displayed.");
+            AbandonPendingSwitch();
+            return false;
+        }
+        var leaving = currentScreen;
+        if (pendingScreen != null)
+        {
+            // A later request takes the place of the screen still on its way; the screen being left is already
+            // disabled. Without a current screen the first one stays up until the new one is ready.
+            var superseded = pendingScreen;
+            Debug.Log("Screen switching now. The newer request takes its place.");
+            leaving ??= leavingScreen ?? superseded;
+            if (superseded != leaving) superseded.CloseScreen();
+        }
+        else
+        {
+            leaving?.DisableScreen();
+        }
+        Begin(screen, leaving, SwitchDelayFrames);
+        return true;
+    }
+
+    private void Begin(IScreen screen, IScreen? leaving, int delayFrames)
+    {
+        int generation = ++switchGeneration;
+        isScreenSwitching = true;
         pendingScreen = screen;
+        leavingScreen = leaving;
         screen.DisplayScreen(() =>
         {
-            if (first != switchGeneration)
+            if (generation != switchGeneration)
             {
-                // Superseded: a screen that reports ready after another took over is put away again.
-                if (screen != currentScreen && screen != pendingScreen) screen.CloseScreen();
+                Release(screen);
                 return;
             }
-            pendingScreen = null;
-            currentScreen = screen;
-            if (earlier != null && earlier != screen) earlier.CloseScreen();
-            LogSwitched(screen);
+            if (delayFrames == 0)
+            {
+                Complete(screen, leaving);
+                return;
+            }
+            StartCoroutine(DelayRun(delayFrames, () =>
+            {
+                if (generation != switchGeneration) Release(screen);
+                else Complete(screen, leaving);
+            }));
         });
-        return true;
+    }
+
+    private void Complete(IScreen screen, IScreen? leaving)
+    {
+        if (leaving != null && leaving != screen) leaving.CloseScreen();
+        currentScreen = screen;
+        pendingScreen = null;
+        leavingScreen = null;
+        CleanSceneObjects();
+        isScreenSwitching = false;
+        LogSwitched(screen);
+    }
+
+    /// <summary>
+    /// A screen reported ready for an opening that was given up meanwhile: unless the screens now switching
+    /// still need it, it is closed again, so it neither stays up behind the current one nor counts as shown.
+    /// </summary>
+    private void Release(IScreen screen)
+    {
+        if (screen == currentScreen || screen == pendingScreen || screen == leavingScreen) return;
+        screen.CloseScreen();
     }
 
     /// <summary>
@@ -89,19 +123,26 @@ public class ScreenSwitcher : OrvaneBehaviour
         if (!isScreenSwitching) return;
         ++switchGeneration;
         var abandoned = pendingScreen;
+        var leaving = leavingScreen;
         pendingScreen = null;
+        leavingScreen = null;
         isScreenSwitching = false;
         if (abandoned != null && abandoned != currentScreen) abandoned.CloseScreen();
+        // Without a current screen the first screen that was being left is what the player sees: it stays.
+        if (currentScreen == null && leaving != null && leaving != abandoned) currentScreen = leaving;
     }
 
     public void SwitchErrorScreen(IScreen errorScreen)
     {
         isScreenSwitching = false;
         int generation = ++switchGeneration;
-        var old = currentScreen;
-        // A screen that was being switched in never became current; it must not stay up behind the error.
+        var old = currentScreen ?? leavingScreen;
+        // A screen that was being switched in never became current; it must not stay up behind the error, nor
+        // come up when its load answers late.
         var abandoned = pendingScreen;
         pendingScreen = null;
+        leavingScreen = null;
+        if (abandoned != null && abandoned != errorScreen && abandoned != old) abandoned.CloseScreen();
         if (old != null && old != errorScreen)
         {
             old.DisableScreen();
@@ -109,7 +150,6 @@ public class ScreenSwitcher : OrvaneBehaviour
             {
                 if (generation != switchGeneration) return;
                 old.CloseScreen();
-                if (abandoned != null && abandoned != errorScreen && abandoned != old) abandoned.CloseScreen();
                 currentScreen = errorScreen;
                 CleanSceneObjects();
                 LogSwitched(errorScreen);
@@ -119,6 +159,7 @@ public class ScreenSwitcher : OrvaneBehaviour
         {
             errorScreen.DisplayScreen(() =>
             {
+                if (generation != switchGeneration) return;
                 currentScreen = errorScreen;
                 LogSwitched(errorScreen);
             });
@@ -128,9 +169,8 @@ public class ScreenSwitcher : OrvaneBehaviour
     // One line per completed switch; the facade masks tokens in page URLs.
     private static void LogSwitched(IScreen screen)
     {
-        if (!Debug.IsEnable() && !BridgeLog.IsEnabled) return;
+        if (!Debug.IsEnable()) return;
         var location = screen.ScreenLocation;
-        BridgeLog.Write(BridgeLog.Directions.Shell, BridgeLog.Kinds.Screen, ("screen", screen.GetType().Name), ("location", location));
         Debug.Log(string.IsNullOrEmpty(location) ? "Screen: " + screen.GetType().Name : "Screen: " + screen.GetType().Name + " " + location);
     }
 
