@@ -115,8 +115,12 @@ public sealed class FakeWebView : Component, IWebView
             callbacks.HttpError?.Invoke(status.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         callbacks.Loaded?.Invoke(url);
+        OnLoaded?.Invoke(url);
         return true;
     }
+
+    /// <summary>Called after each simulated load has been reported, so a test can answer as the loaded page would.</summary>
+    public Action<string>? OnLoaded { get; set; }
 
     /// <summary>The page calls <c>Vexa.call(text)</c>.</summary>
     public void RaiseMessage(string text) => callbacks.Message?.Invoke(text);

@@ -48,6 +48,11 @@ public sealed class TestNativeScreen : VexaScreen
     /// <summary>Openings whose load has not answered yet (manual loads).</summary>
     public int Unanswered => unanswered.Count;
 
+    private int outstanding;
+
+    /// <summary>Loads under way that answer by themselves (frames later, from another thread).</summary>
+    public int Outstanding => Volatile.Read(ref outstanding);
+
     public override void DisplayScreen(Action onInitComplete)
     {
         Displays++;
@@ -58,10 +63,20 @@ public sealed class TestNativeScreen : VexaScreen
                 Loaded();
                 break;
             case ScreenLoad.Frames:
-                StaticRoutine.StartRoutineStatic(AfterFrames(LoadFrames, Loaded));
+                Interlocked.Increment(ref outstanding);
+                StaticRoutine.StartRoutineStatic(AfterFrames(LoadFrames, () =>
+                {
+                    Interlocked.Decrement(ref outstanding);
+                    Loaded();
+                }));
                 break;
             case ScreenLoad.Thread:
-                System.Threading.ThreadPool.QueueUserWorkItem(_ => MainThread.Post(Loaded));
+                Interlocked.Increment(ref outstanding);
+                System.Threading.ThreadPool.QueueUserWorkItem(_ => MainThread.Post(() =>
+                {
+                    Interlocked.Decrement(ref outstanding);
+                    Loaded();
+                }));
                 break;
             default:
                 unanswered.Add(Loaded);

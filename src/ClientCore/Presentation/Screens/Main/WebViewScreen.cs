@@ -162,6 +162,11 @@ public partial class WebViewScreen : Screens.IScreen
     private void PerformLoad()
     {
         Debug.Log("LoadUrl=" + url);
+        if (webView != null)
+        {
+            ownLoads.Add(url);
+            if (ownLoads.Count > MaxOwnLoads) ownLoads.RemoveAt(0);
+        }
         StartupTimeline.Mark("first page requested");
         if (webView == null) return;
         webView.SetCustomHeader("X-APP-VERSION", Application.Version);
@@ -183,9 +188,37 @@ public partial class WebViewScreen : Screens.IScreen
         isDisplaying = visible;
     }
 
+    // The app's own loads whose navigation has not been asked about yet, oldest first.
+    private readonly List<string> ownLoads = new();
+    private const int MaxOwnLoads = 16;
+
+    /// <summary>
+    /// True for the navigation of one of the app's own loads when a newer own load has been asked for since: the
+    /// browser drops it for the newer one anyway, and neither it nor a rewrite of it may replace that newer page.
+    /// </summary>
+    private bool IsOvertakenLoad(string requestUrl)
+    {
+        int found = ownLoads.FindIndex(own => SameUrl(own, requestUrl));
+        if (found < 0) return false;
+        ownLoads.RemoveRange(0, found + 1);
+        return ownLoads.Count > 0;
+    }
+
+    private static bool SameUrl(string a, string b)
+    {
+        if (string.Equals(a, b, StringComparison.Ordinal)) return true;
+        return Uri.TryCreate(a, UriKind.Absolute, out var ua) && Uri.TryCreate(b, UriKind.Absolute, out var ub)
+            && string.Equals(ua.AbsoluteUri, ub.AbsoluteUri, StringComparison.Ordinal);
+    }
+
     // A navigation let through is a load under way; one cancelled (and not replaced by a load of ours) is none.
     private bool AskAndTrackLoad(string requestUrl)
     {
+        if (IsOvertakenLoad(requestUrl))
+        {
+            Debug.Log("/// ShouldCancelLoadPage: overtaken by a newer load, dropped: " + requestUrl);
+            return true;
+        }
         int before = loadsRequested;
         bool cancel = ShouldCancelLoadPage(requestUrl);
         if (!cancel) pageLoading = true;
@@ -240,11 +273,26 @@ public partial class WebViewScreen : Screens.IScreen
     {
         isLoadError = false;
         Debug.Log("/// OnPageStarted:url = " + startedUrl);
-        if (startedUrl.Contains("http", StringComparison.Ordinal) && AppConfigValues.IsAppApiUrl(startedUrl))
+        // A native path's own page only hands its path over to the native screen; recorded, going back to it would
+        // open that screen again, so the player could never leave it backwards.
+        if (startedUrl.Contains("http", StringComparison.Ordinal) && AppConfigValues.IsAppApiUrl(startedUrl) && !IsNativeScreenPage(startedUrl))
         {
             History.Instance.Record(startedUrl);
         }
     }
+
+    // The page the player is on, or on its way to. A page being left (another screen is on its way, over the
+    // page's loading overlay) or already left speaks for an older request.
+    private bool IsShownOrOnItsWay()
+    {
+        var switcher = ContentsDispatcher.HasInstance ? ContentsDispatcher.Instance.Switcher : null;
+        if (switcher == null) return true;
+        if (switcher.PendingScreen == this) return true;
+        return switcher.CurrentScreen == this && isDisplaying && switcher.PendingScreen == null;
+    }
+
+    private static bool IsNativeScreenPage(string pageUrl) =>
+        ContentsDispatcher.HasInstance && ContentsDispatcher.Instance.IsVexaScreenPath(pageUrl);
 
     public void OnPageLoaded(string loadedUrl)
     {
@@ -373,7 +421,12 @@ public partial class WebViewScreen : Screens.IScreen
             case "ReadCookie":
                 break;
             case "Path":
-                if (ContentsDispatcher.Instance.IsVexaScreenPath(message.Value)) ContentsDispatcher.Instance.DisplayVexaScreen(message.Value);
+                if (ContentsDispatcher.Instance.IsVexaScreenPath(message.Value))
+                {
+                    // A page the player has left (another screen took over while it loaded) opens no screen.
+                    if (IsShownOrOnItsWay()) ContentsDispatcher.Instance.DisplayVexaScreen(message.Value);
+                    else Debug.Log("/// OnMessageReceived - Path from a page not shown, dropped: " + message.Value);
+                }
                 else if (IsScriptUrl(message.Value)) Debug.LogError("/// OnMessageReceived - Path runs script, dropped: " + message.Value);
                 else EvaluateJS("window.location.href = " + JsString.Quote(message.Value) + ";");
                 break;
