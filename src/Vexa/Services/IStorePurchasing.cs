@@ -82,7 +82,10 @@ public interface IStoreController
 {
     IStoreProductCollection Products { get; }
 
-    /// <summary>Starts a purchase; the outcome reaches the listener later (ProcessPurchase or OnPurchaseFailed).</summary>
+    /// <summary>
+    /// Starts a purchase; the outcome reaches the listener later (ProcessPurchase or OnPurchaseFailed). When it
+    /// returns, the product's <see cref="StoreProduct.TransactionId"/> names the transaction of this purchase.
+    /// </summary>
     void InitiatePurchase(StoreProduct product, string developerPayload);
 
     /// <summary>Finishes (consumes) the product's pending purchase, so it is not delivered again.</summary>

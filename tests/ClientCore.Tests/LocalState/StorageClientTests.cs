@@ -68,6 +68,21 @@ public class StorageClientTests : IDisposable
         Assert.Equal("user_id=3\n", bed.SlotText(s));
     }
 
+    // A '=' in a key or a line break anywhere would let one entry write other lines of the slot file.
+    [Theory]
+    [InlineData("user_id=9\nusername", "forged")]
+    [InlineData("username=x", "forged")]
+    [InlineData("user\nname", "forged")]
+    [InlineData("user\rname", "forged")]
+    [InlineData("username", "p\raccess_token=forged")]
+    public void A_key_with_an_equals_sign_or_a_line_break_or_a_value_with_a_line_break_is_not_written(string key, string value)
+    {
+        var s = new StorageSettings.Transfer();
+        new StorageClient(s).Add(new StorageKey(key), value).Add(StorageKeys.UserIdSaveKey, 3).Save();
+        Assert.Equal("user_id=3\n", bed.SlotText(s));
+        Assert.Equal("", new StorageClient(s).GetString(StorageKeys.UsernameSaveKey));
+    }
+
     [Theory]
     [InlineData("a=1\nb=x=y\n=skip\nnoequals\na=2\n", "a", "2")]
     [InlineData("a=1\nb=x=y\n", "b", "x=y")]

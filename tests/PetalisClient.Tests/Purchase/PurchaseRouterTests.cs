@@ -247,6 +247,30 @@ public sealed class PurchaseRouterTests : IClassFixture<ReferenceServerFixture>,
         Assert.True(InAppPurchaseManager.IsReady());
     }
 
+    [Fact]
+    public void A_new_purchase_the_store_reports_after_the_request_ended_is_registered_in_the_background_not_failed()
+    {
+        var router = bed.StartStore();
+        var payload = bed.Payload("1");
+        var outcome = new PurchaseOutcome();
+        router.PurchaseProduct("P-8", "sorvale00001", outcome.Success, outcome.Error, payload);
+        var product = bed.Store.Started.Single().Product;
+        bed.Store.Complete(product, payload);
+        Assert.True(bed.StepUntil(() => outcome.Calls > 0));
+        var first = product.TransactionId!;
+
+        // The store reports another purchase of the product late, on the same product object with a new transaction.
+        bed.Store.Redeliver("sorvale00001", bed.Payload("1"));
+        var second = product.TransactionId!;
+        Assert.True(bed.StepUntil(() => bed.Store.Confirmed.Count == 2));
+
+        Assert.Equal(["P-8"], outcome.Succeeded);
+        Assert.Empty(outcome.Failed);
+        Assert.Equal([first, second], bed.Store.Confirmed);
+        Assert.Equal(200, bed.Coins());
+        Assert.Equal(RouterState.PurchaseReady, router.State);
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(4)]

@@ -1,3 +1,4 @@
+using Orvane.Framework;
 using Orvane.Framework.Vexa;
 using Vexa;
 
@@ -169,8 +170,9 @@ public class ScreenSwitcher : OrvaneBehaviour
     // One line per completed switch; the facade masks tokens in page URLs.
     private static void LogSwitched(IScreen screen)
     {
-        if (!Debug.IsEnable()) return;
+        if (!Debug.IsEnable() && !BridgeLog.IsEnabled) return;
         var location = screen.ScreenLocation;
+        BridgeLog.Write(BridgeLog.Directions.Shell, BridgeLog.Kinds.Screen, ("screen", screen.GetType().Name), ("location", location));
         Debug.Log(string.IsNullOrEmpty(location) ? "Screen: " + screen.GetType().Name : "Screen: " + screen.GetType().Name + " " + location);
     }
 

@@ -38,15 +38,39 @@ public class PurchaseRouter : IPurchaseRouter, IStoreListener
         public readonly Action purchaseSucceeded;
         public readonly Action<PurchaseError, string> purchaseError;
 
+        /// <summary>
+        /// The transaction the purchase started with. The store keeps one object per product and moves it on to
+        /// each later purchase, so the object alone cannot tell this purchase from a later one.
+        /// </summary>
+        public readonly string? transactionId;
+
         public PurchasingProductCallback(StoreProduct? product, string purchaseId, Action<string>? purchaseSucceeded,
             Action<string, PurchaseError, string>? purchaseError)
+            : this(product, null, () => purchaseSucceeded.Call(purchaseId), (error, description) => purchaseError.Call(purchaseId, error, description))
         {
-            this.product = product;
-            this.purchaseSucceeded = () => purchaseSucceeded.Call(purchaseId);
-            this.purchaseError = (error, description) => purchaseError.Call(purchaseId, error, description);
         }
 
-        public static PurchasingProductCallback Empty => new(null, string.Empty, null, null);
+        private PurchasingProductCallback(StoreProduct? product, string? transactionId, Action purchaseSucceeded, Action<PurchaseError, string> purchaseError)
+        {
+            this.product = product;
+            this.transactionId = transactionId;
+            this.purchaseSucceeded = purchaseSucceeded;
+            this.purchaseError = purchaseError;
+        }
+
+        /// <summary>The same purchase, now that the store has named its transaction.</summary>
+        public PurchasingProductCallback StartedAs(string? transaction) => new(product, transaction, purchaseSucceeded, purchaseError);
+
+        /// <summary>True when <paramref name="reported"/> is this purchase's transaction.</summary>
+        public bool IsTransactionOf(StoreProduct reported)
+        {
+            if (product == null) return false;
+            // Before the store has named the transaction (a report from inside the start), the product decides.
+            if (transactionId == null) return reported.Id == product.Id && reported.TransactionId == product.TransactionId;
+            return reported.TransactionId == transactionId;
+        }
+
+        public static PurchasingProductCallback Empty => new(null, string.Empty, (Action<string>?)null, null);
     }
 
     /// <summary>The receipt text the store attaches to a purchased product.</summary>
@@ -196,6 +220,11 @@ public class PurchaseRouter : IPurchaseRouter, IStoreListener
                     purchasingProductCallback = new PurchasingProductCallback(product, purchaseId, purchaseSucceeded, purchaseError);
                     Step(BridgeLog.Directions.ShellToStore, "sent to store", ("purchaseId", purchaseId), ("productId", productId));
                     storeController.InitiatePurchase(product, developerPayload);
+                    // Remember the id, not the object: a later purchase of the product changes the object's id.
+                    if (routerState == RouterState.Purchasing && purchasingProductCallback.product == product)
+                    {
+                        purchasingProductCallback = purchasingProductCallback.StartedAs(product.TransactionId);
+                    }
                     return;
                 case RouterState.RetryFailed:
                     Fail(PurchaseError.RetryFailed, "purchasing completed and send it to server is retried and totally failed.");
@@ -219,8 +248,7 @@ public class PurchaseRouter : IPurchaseRouter, IStoreListener
     {
         Debug.Log("Called ProcessPurchase");
         Step(BridgeLog.Directions.StoreToShell, "paid", ("productId", purchasedProduct.Id));
-        var stored = purchasingProductCallback.product;
-        if (stored == null || purchasedProduct.TransactionId != stored.TransactionId)
+        if (!purchasingProductCallback.IsTransactionOf(purchasedProduct))
         {
             routineExecutor.Call(ConsumeProductInBackground(purchasedProduct));
             return StoreProcessingResult.Pending;
@@ -340,8 +368,7 @@ public class PurchaseRouter : IPurchaseRouter, IStoreListener
 
     public void OnPurchaseFailed(StoreProduct product, StorePurchaseFailure reason)
     {
-        var stored = purchasingProductCallback.product;
-        if (stored == null || product.TransactionId != stored.TransactionId) return;
+        if (!purchasingProductCallback.IsTransactionOf(product)) return;
         var (error, description) = reason switch
         {
             StorePurchaseFailure.PurchasingUnavailable => (PurchaseError.VexaIAP_Purchase_PurchasingUnavailable, "The system purchasing feature is unavailable."),
