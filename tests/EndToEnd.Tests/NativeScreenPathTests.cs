@@ -43,9 +43,13 @@ public class NativeScreenPathTests
 
             lock (lines)
             {
-                Assert.Contains(lines, l => l.EndsWith("Screen: ProbeScreen /native/e2e-probe", StringComparison.Ordinal));
-                var pageLine = Assert.Single(lines, l => l.Contains("Screen: WebViewScreen " + bed.Server.GameUrl + "/native/e2e-probe?access_token=", StringComparison.Ordinal));
-                Assert.Contains("access_token=" + Debug.Mask, pageLine);
+                // The native screen is the last switch: the page that handed its path over, shown first or not
+                // at all depending on whether it finished loading before, never comes back over it.
+                var switches = lines.Where(l => l.Contains("Screen: ", StringComparison.Ordinal)).ToList();
+                Assert.EndsWith("Screen: ProbeScreen /native/e2e-probe", switches[^1]);
+                var pageLines = switches.Where(l => l.Contains("Screen: WebViewScreen " + bed.Server.GameUrl + "/native/e2e-probe?access_token=", StringComparison.Ordinal)).ToList();
+                Assert.True(pageLines.Count <= 1);
+                Assert.All(pageLines, l => Assert.Contains("access_token=" + Debug.Mask, l));
             }
         }
         finally

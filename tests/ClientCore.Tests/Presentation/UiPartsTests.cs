@@ -117,6 +117,27 @@ public class UiPartsTests
         Assert.Equal(top, bed.Web.Requests.Last().Url);
     }
 
+    [Fact]
+    public void TheBackButtonOfAScreenTheStartLinkOpenedLeadsToTheTopPage()
+    {
+        using var bed = new PresentationBed();
+        bed.SignIn();
+        // The start link's page hands the native path over as soon as it has loaded.
+        bed.Web.OnLoaded = url =>
+        {
+            if (url.Contains("/native/coin", StringComparison.Ordinal)) bed.Web.RaiseMessage("{\"Type\":\"Path\",\"Value\":\"/native/coin\"}");
+        };
+        new GameObject("DeepLink").AddComponent<Orvane.Presentation.Screens.Main.DeepLinkController>().Deliver("sorvale-app://open?openPath=native%2Fcoin");
+        bed.Dispatcher.DisplayFirstPage();
+        Assert.True(bed.Host.StepUntil(() => bed.Switcher.CurrentScreen == bed.Coin && !bed.Switcher.IsScreenSwitching, 30));
+        Assert.False(bed.History.CanBack());
+
+        ButtonWith<BackButton>(bed).GetComponent<Button>()!.Click();
+        Assert.True(bed.Host.StepUntil(() => bed.Switcher.CurrentScreen == bed.WebScreen && !bed.Switcher.IsScreenSwitching, 30));
+        Assert.False(bed.Coin.IsDisplaying);
+        Assert.Equal(PresentationBed.Home + "?access_token=TOK-1", bed.Web.Requests.Last().Url);
+    }
+
     private static T ButtonWith<T>(PresentationBed bed) where T : Component, new()
     {
         var go = new GameObject(typeof(T).Name);

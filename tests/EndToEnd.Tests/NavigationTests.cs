@@ -1,0 +1,76 @@
+using Orvane.Presentation.Parts;
+using Orvane.Presentation.Screens;
+using Orvane.Presentation.Screens.CoinPurchase;
+using Orvane.Presentation.Screens.Main;
+using Orvane.Presentation.Screens.Setting;
+using Orvane.Presentation.Screens.ShowDataTransfer;
+using Vexa;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The shell, its server and Chromium never leave the player on a screen they did not ask for last.</summary>
+[Trait(TestKind.Trait, TestKind.Chromium)]
+public class NavigationTests
+{
+    private static bool Settled(ShellBed bed, IScreen screen) =>
+        bed.Parts.Dispatcher.Switcher?.CurrentScreen == screen && !bed.Parts.Dispatcher.Switcher.IsScreenSwitching;
+
+    private static T Screen<T>(ShellBed bed) where T : Component => bed.Host.Scene.FindObjectOfType<T>(includeInactive: true)!;
+
+    [Fact]
+    public void A_native_screen_opened_by_the_start_link_lets_the_player_go_on_by_the_menu_bar_and_come_back()
+    {
+        using var bed = ShellBed.Start();
+        bed.Parts.DeepLinks.Deliver("sorvale-app://open?openPath=native%2Fcoin");
+        var coin = Screen<CoinPurchaseScreen>(bed);
+        Assert.True(bed.StepUntil(() => Settled(bed, coin), 30), "the coin screen did not open");
+        bed.StepFor(0.5);
+        Assert.True(Settled(bed, coin), "the first page took the coin screen's place");
+        Assert.False(bed.Screen.IsDisplaying);
+
+        var myPage = coin.GameObject.GetComponentsInChildren<UrlLinkButton>().First(b => b.uri == "/mypage/");
+        CoinPurchaseTests.Tap(bed, myPage);
+        Assert.True(bed.StepUntil(() => Settled(bed, bed.Screen) && bed.PageShown && bed.Url!.Contains("/mypage/", StringComparison.Ordinal)), "the menu bar did not open the my page");
+        Assert.False(coin.IsDisplaying);
+
+        // Back leads to the coin screen, not to the page that handed its path over.
+        bed.Host.PressKey(Key.Escape);
+        Assert.True(bed.StepUntil(() => Settled(bed, coin)), "the back key did not return to the coin screen");
+        Assert.DoesNotContain(bed.Parts.History.Entries, e => e.Contains("/native/coin?", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_link_handed_over_while_a_native_screen_is_open_opens_its_screen_every_time()
+    {
+        using var bed = ShellBed.Booted();
+        var show = Screen<ShowDataTransferScreen>(bed);
+        var setting = Screen<SettingScreen>(bed);
+        Assert.True(bed.Parts.Dispatcher.DisplayVexaScreen("/native/transfer-show"));
+        Assert.True(bed.StepUntil(() => Settled(bed, show)), "the transfer show screen did not open");
+        for (int i = 0; i < 2; i++)
+        {
+            bed.Parts.DeepLinks.DeliverHandedOver("sorvale-app://open?openPath=native%2Fsetting");
+            Assert.True(bed.StepUntil(() => Settled(bed, setting)), "round " + i + ": the handed-over link left " + bed.Parts.Dispatcher.Switcher?.CurrentScreen);
+            bed.Parts.DeepLinks.DeliverHandedOver("sorvale-app://open?openPath=native%2Ftransfer-show");
+            Assert.True(bed.StepUntil(() => Settled(bed, show)), "round " + i + ": the handed-over link left " + bed.Parts.Dispatcher.Switcher?.CurrentScreen);
+        }
+        Assert.False(bed.Screen.IsDisplaying);
+    }
+
+    [Fact]
+    public void Of_two_links_handed_over_at_once_the_newer_page_stays_shown()
+    {
+        using var bed = ShellBed.Booted();
+        foreach (var (older, newer) in new[] { ("story%2F%3Fa%3D1", "event/"), ("event%2F", "story/"), ("mypage%2F", "event/") })
+        {
+            bed.Parts.DeepLinks.DeliverHandedOver("sorvale-app://open?openPath=" + older);
+            bed.Parts.DeepLinks.DeliverHandedOver("sorvale-app://open?openPath=" + Uri.EscapeDataString(newer));
+            Assert.True(bed.StepUntil(() => bed.PageShown && !bed.Screen.IsPageLoading && bed.Url!.Contains("/" + newer + "?", StringComparison.Ordinal)),
+                "the newer link " + newer + " was not shown: " + bed.Url);
+            // Nothing that arrives later (a rewrite of the older link) takes its place.
+            bed.StepFor(1);
+            Assert.Contains("/" + newer + "?", bed.Url!);
+            Assert.True(bed.PageShown);
+        }
+    }
+}
