@@ -58,6 +58,24 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_token_renewal_for_a_page_the_player_has_left_does_not_bring_that_page_back()
+    {
+        using var bed = ShellBed.Booted();
+        // The token joined with a second '?' is lost to the story page, which reports it as invalid. The renewal
+        // answers while the newer link's page is still on its way.
+        bed.Server.Controls.AddFault(new Amarivo.Server.FaultRule { Path = "/api/token/issue", DelayMs = 600 });
+        bed.Server.Controls.AddFault(new Amarivo.Server.FaultRule { Path = "/event/", DelayMs = 2500 });
+        bed.Parts.DeepLinks.DeliverHandedOver("sorvale-app://open?openPath=story%2F%3Fa%3D1");
+        Assert.True(bed.StepUntil(() => bed.PageShown && bed.Url!.Contains("/story/", StringComparison.Ordinal)), "the story page was not shown");
+        bed.Parts.DeepLinks.DeliverHandedOver("sorvale-app://open?openPath=event%2F");
+        Assert.True(bed.StepUntil(() => bed.PageShown && !bed.Screen.IsPageLoading && bed.Url!.Contains("/event/", StringComparison.Ordinal)), "the event page was not shown: " + bed.Url);
+        bed.StepFor(1.5);
+        Assert.Contains("/event/", bed.Url!);
+        Assert.True(bed.PageShown);
+        bed.Server.Controls.ClearFaults();
+    }
+
+    [Fact]
     public void Of_two_links_handed_over_at_once_the_newer_page_stays_shown()
     {
         using var bed = ShellBed.Booted();

@@ -69,6 +69,8 @@ public partial class WebViewScreen : Screens.IScreen
 
     private bool pageLoading;
     private int loadsRequested;
+    private int pagesStarted;
+    private int loadsAtLastStart;
 
     public string Url => url;
 
@@ -272,6 +274,8 @@ public partial class WebViewScreen : Screens.IScreen
     public void OnPageStarted(string startedUrl)
     {
         isLoadError = false;
+        pagesStarted++;
+        loadsAtLastStart = loadsRequested;
         Debug.Log("/// OnPageStarted:url = " + startedUrl);
         // A native path's own page only hands its path over to the native screen; recorded, going back to it would
         // open that screen again, so the player could never leave it backwards.
@@ -522,15 +526,35 @@ public partial class WebViewScreen : Screens.IScreen
         switch (realm)
         {
             case InvalidTokenRealm:
-                UserAccess.CreateAuthToken(auth => History.Instance.ReloadWebViewByNewAccessToken(auth.AccessToken), e => OnPageError(e.Message));
+                UserAccess.CreateAuthToken(ReloadWithTokenUnlessOvertaken(), e => OnPageError(e.Message));
                 break;
             case ExpiredTokenRealm:
-                UserAccess.RefreshAuthToken(auth => History.Instance.ReloadWebViewByNewAccessToken(auth.AccessToken), e => OnPageError(e.Message));
+                UserAccess.RefreshAuthToken(ReloadWithTokenUnlessOvertaken(), e => OnPageError(e.Message));
                 break;
             default:
                 Debug.LogError("realm is invalid.");
                 break;
         }
+    }
+
+    /// <summary>
+    /// Reloads the page with the renewed token, unless another page has been asked for or has started since the
+    /// token was found wanting: that newer page is the one the player wants, and it carries the token anew.
+    /// </summary>
+    private Action<Orvane.Entity.UserAuth> ReloadWithTokenUnlessOvertaken()
+    {
+        int navigations = loadsRequested + pagesStarted;
+        return auth =>
+        {
+            // A load asked for after the page now shown started is on its way to replace it (whether it was asked
+            // for before or after the page complained), and so is any page started since the complaint.
+            if (loadsRequested + pagesStarted != navigations || loadsRequested > loadsAtLastStart)
+            {
+                Debug.Log("/// AuthenticateUser: a newer page was asked for meanwhile; it is not replaced by a reload.");
+                return;
+            }
+            History.Instance.ReloadWebViewByNewAccessToken(auth.AccessToken);
+        };
     }
 
     public void EvaluateJStoGetUserAgent() =>
