@@ -200,7 +200,8 @@ public partial class WebViewScreen : Screens.IScreen
     /// </summary>
     private bool IsOvertakenLoad(string requestUrl)
     {
-        int found = ownLoads.FindIndex(own => SameUrl(own, requestUrl));
+        // The newest of equal loads: asking twice for one page (two maintenance answers) is one page, not overtaken.
+        int found = ownLoads.FindLastIndex(own => SameUrl(own, requestUrl));
         if (found < 0) return false;
         ownLoads.RemoveRange(0, found + 1);
         return ownLoads.Count > 0;
