@@ -12,18 +12,13 @@ namespace Vexa.Accessibility;
 /// </summary>
 public static class SceneAccessibility
 {
-    /// <summary>The control that has the keyboard focus, where a focus model other than text fields exists.</summary>
-    public static Func<GameObject?>? FocusedObject { get; set; }
-
-    static SceneAccessibility() => Hosting.Engine.RegisterReset(static () => FocusedObject = null);
-
     public static AccessibleNode Build(Scene scene, string windowName)
     {
         var screen = new Rect(0, 0, Screen.Width, Screen.Height);
         var frame = new AccessibleNode("window", AccessibleRole.Frame, windowName, screen,
             AccessibleStates.Enabled | AccessibleStates.Showing | AccessibleStates.Active);
         var keys = scene.GetSystem<UISystem>();
-        var focusedObject = FocusedObject?.Invoke() ?? keys?.FocusedControl?.GameObject ?? (keys?.Focused as Component)?.GameObject;
+        var focusedObject = keys?.FocusedControl?.GameObject ?? (keys?.Focused as Component)?.GameObject;
 
         var ui = scene.GetSystem<UISystem>();
         var canvases = ui?.Canvases ?? (IReadOnlyList<Canvas>)Array.Empty<Canvas>();
@@ -245,7 +240,6 @@ public static class SceneAccessibility
         {
             if (!s.IsInteractable()) return;
             UISystem.EnsureFor(s.GameObject.Scene).FocusControl(s);
-            if (s is not IKeyboardFocusable) FocusRequested?.Invoke(s);
         }
 
         private static bool InsideControl(GameObject go)
@@ -321,7 +315,4 @@ public static class SceneAccessibility
 
         private static string SiblingTextOr(GameObject go, string name) => string.IsNullOrEmpty(name) ? SiblingText(go) : name;
     }
-
-    /// <summary>Raised when a reader asks to focus a control that the text-field focus does not cover.</summary>
-    public static event Action<Selectable>? FocusRequested;
 }

@@ -94,6 +94,12 @@ internal sealed class PrivateSessionBus : IDisposable
 
         public bool HasExited => process.HasExited;
 
+        /// <summary>Whether a line the client printed so far matches.</summary>
+        public bool Seen(Func<JsonElement, bool> match)
+        {
+            lock (lines) return lines.Any(match);
+        }
+
         public List<JsonElement> Lines
         {
             get

@@ -86,6 +86,40 @@ public class ScreenReaderTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void AReaderIsToldOfAPopupAndFollowsTheFocusAsTabMovesThroughIt()
+    {
+        using var bus = PrivateSessionBus.Start();
+        using var bed = ShellBed.Start();
+        using var bridge = ShellRunner.StartAccessibility(bed.Host, bus.Address)!;
+        Assert.True(bed.StepUntil(() => bed.PageShown && WebViewScreen.UserAgent.IsSet, 30), "the first page was not shown");
+        var quit = bed.Host.Scene.FindObjectOfType<Amarivo.Shell.QuitConfirmation>()!;
+
+        using var listener = bus.StartClient("focus-events", "Amarivo", "8");
+        Assert.True(bed.StepUntil(() => listener.Seen(l => l.TryGetProperty("listening", out _)), 60), "the client did not start listening: " + listener.Errors);
+        bed.StepFor(0.5);
+        bed.Host.PressKey(Vexa.Key.Q, Vexa.KeyModifiers.Control);
+        Assert.True(bed.StepUntil(() => quit.Open is { IsDestroyed: false }));
+        bed.StepFor(0.6);
+        bed.Host.PressKey(Vexa.Key.Tab);
+        bed.StepFor(0.6);
+        bed.Host.PressKey(Vexa.Key.Tab);
+        bed.StepFor(0.6);
+        var lines = listener.Finish(bed);
+        var events = lines.Where(l => l.TryGetProperty("focused", out var f) && f.ValueKind == JsonValueKind.Object)
+            .Select(l => l.GetProperty("focused")).ToList();
+        foreach (var e in events) output.WriteLine(e.GetProperty("role").GetString() + " \"" + e.GetProperty("name").GetString() + "\"");
+
+        // The popup's default button when it opens, then each Tab moves to the other button and back.
+        var buttons = events.Where(e => e.GetProperty("role").GetString() == "push button").Select(e => e.GetProperty("name").GetString()).ToList();
+        Assert.True(buttons.Count >= 3, "focus events: " + string.Join(" | ", buttons));
+        Assert.NotEqual(buttons[^2], buttons[^1]);
+        Assert.Equal(buttons[^3], buttons[^1]);
+        Assert.All(events, e => Assert.Contains("focused", Strings(e, "states")));
+        // The popup arrived as a dialog, so a reader announces it before its buttons.
+        Assert.Contains(lines, l => l.TryGetProperty("added", out var a) && a.ValueKind == JsonValueKind.Object && a.GetProperty("role").GetString() == "dialog");
+    }
+
+    [Fact]
     public void WithoutAnAccessibilityBusNothingIsBuilt()
     {
         int built = 0;

@@ -6,7 +6,7 @@ Commands (one JSON object per output line):
   find NAME ROLE TEXT           waits until a node of ROLE whose name contains TEXT is showing; prints it
   press NAME ROLE TEXT          the same, then presses it through its Action interface
   set-value NAME ROLE TEXT V    the same, then sets its Value to V and reads it back
-  focus-events NAME SECONDS     prints each focused object while the game moves focus
+  focus-events NAME SECONDS     prints each focused object, and each object added to a parent, as the game changes
 """
 import json
 import sys
@@ -116,7 +116,15 @@ def main(argv):
                 except Exception as e:  # an object that left while we read it
                     out({"focused": None, "error": str(e)})
 
+        def on_children(event):
+            if event.type.endswith(":add"):
+                try:
+                    out({"added": describe(event.any_data)})
+                except Exception as e:
+                    out({"added": None, "error": str(e)})
+
         pyatspi.Registry.registerEventListener(on_focus, "object:state-changed:focused")
+        pyatspi.Registry.registerEventListener(on_children, "object:children-changed")
         out({"listening": True})
 
         def stop():
