@@ -316,6 +316,35 @@ public sealed class DataTransferTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_purchase_left_unfinished_when_its_account_moved_is_credited_to_that_account_once_the_old_device_starts_anew()
+    {
+        using var other = new OtherDevice(server).SignUp();
+        string id, key;
+        var (a, shop) = CoinPurchaseTests.OpenShop(device: Path.Combine(root, "device-a"), keepDevice: true, settingsPath: server.SettingsPath);
+        using (a)
+        {
+            var account = UserAccountRepository.Instance.Load().Get();
+            (id, key) = (account.UserName, account.Password);
+            // The server is down for this receipt: paid, not registered, left unfinished for the next start.
+            server.Controls.AddFault(new FaultRule { Path = "/api/googleplay/purchase", Count = 4, Status = 500, Body = "{}", ContentType = "application/json" });
+            CoinPurchaseTests.Tap(a, CoinPurchaseTests.Buttons(shop)[2]);
+            Assert.True(a.StepUntil(() => a.Env.Store!.Sheet != null));
+            a.Env.Store!.Sheet!.Confirm();
+            Assert.True(a.StepUntil(() => a.Host.Scene.FindObjectsOfType<PurchaseFailedPopup>().Any(p => !p.IsDestroyed), 60), "no failed popup");
+            Assert.Single(a.Env.Store.Pending);
+        }
+        Assert.NotNull(other.Take(id, key));
+
+        using (a = ShellBed.Start(device: Path.Combine(root, "device-a"), keepDevice: true, settingsPath: server.SettingsPath))
+        {
+            StartAnew(a, id);
+            Assert.True(a.StepUntil(() => a.Env.Store!.Pending.Count == 0, 60), "the purchase stayed pending");
+            Assert.Equal(500, other.Coins());
+            Assert.Equal(0, other.Coins(a.Parts.GameMain.userAccessUseCase!.UserAuth.Value.AccessToken));
+        }
+    }
+
+    [Fact]
     public void A_device_whose_account_moved_away_says_so_at_its_next_start_and_offers_a_new_game()
     {
         using var other = new OtherDevice(server).SignUp();
