@@ -164,26 +164,39 @@ public class KeyboardOnlyTests
         }
     }
 
-    [Fact]
-    public void The_settings_screen_is_walked_and_changed_from_the_keyboard()
+    /// <summary>Booted, on the game page at <paramref name="path"/> (loaded by script, not by a pointer).</summary>
+    private static (ShellBed Bed, NoPointer NoPointer, UISystem Ui) OnPage(string path)
     {
-        using var bed = ShellBed.Booted();
+        var bed = ShellBed.Booted();
         var noPointer = bed.Host.Scene.AddSystem(new NoPointer());
-        var ui = UISystem.EnsureFor(bed.Host.Scene);
-        bed.Run("location.href = '/mypage/?access_token=' + new URLSearchParams(location.search).get('access_token')");
-        Assert.True(bed.StepUntil(() => bed.Url!.Contains("/mypage/", StringComparison.Ordinal) && bed.PageShown));
+        bed.Run($"location.href = '{path}?access_token=' + new URLSearchParams(location.search).get('access_token')");
+        Assert.True(bed.StepUntil(() => bed.Url!.Contains(path, StringComparison.Ordinal) && bed.PageShown), "not on " + path);
         bed.StepFor(0.3);
+        return (bed, noPointer, UISystem.EnsureFor(bed.Host.Scene));
+    }
+
+    /// <summary>Tabs through the page to the link showing <paramref name="text"/> and presses Enter on it.</summary>
+    private static void FollowLink(ShellBed bed, string text)
+    {
         var lines = new List<string>();
         global::Debug.EnableSink(line => { lock (lines) lines.Add(line); });
         try
         {
-            TabOnPageTo(bed, lines, "設定");
+            TabOnPageTo(bed, lines, text);
         }
         finally
         {
             global::Debug.Disable();
         }
         bed.Host.PressKey(Key.Enter);
+    }
+
+    [Fact]
+    public void The_settings_screen_is_walked_and_changed_from_the_keyboard()
+    {
+        var (bed, noPointer, ui) = OnPage("/mypage/");
+        using var _ = bed;
+        FollowLink(bed, "設定");
         var screen = bed.Parts.Dispatcher.screens.OfType<Orvane.Presentation.Screens.Setting.SettingScreen>().Single();
         Assert.True(bed.StepUntil(() => bed.Parts.Dispatcher.Switcher!.CurrentScreen == screen && !bed.Parts.Dispatcher.Switcher.IsScreenSwitching), "the settings screen did not open");
         bed.StepFor(0.5);
@@ -235,6 +248,30 @@ public class KeyboardOnlyTests
         TabTo(bed, c => c == walk[0], "the back pill");
         bed.Host.PressKey(Key.Enter);
         Assert.True(bed.StepUntil(() => bed.PageShown && bed.Url!.Contains("/mypage/", StringComparison.Ordinal) && bed.Parts.Dispatcher.Switcher!.CurrentScreen != screen), "the back pill did not lead back to my page");
+        Assert.Equal(0, noPointer.Seen);
+    }
+
+    [Fact]
+    public void The_transfer_fields_are_reached_and_filled_from_the_keyboard()
+    {
+        var (bed, noPointer, ui) = OnPage("/other/");
+        using var _ = bed;
+        FollowLink(bed, "引き継ぎを行う");
+        var screen = bed.Host.Scene.FindObjectOfType<Orvane.Presentation.Screens.DataTransfer.DataTransferScreen>(includeInactive: true)!;
+        Assert.True(bed.StepUntil(() => bed.Parts.Dispatcher.Switcher is { IsScreenSwitching: false } s && ReferenceEquals(s.CurrentScreen, screen)), "the transfer input screen did not open");
+        bed.StepFor(0.3);
+
+        // Tab reaches the id field, typing fills it, Tab moves on to the password field.
+        TabTo(bed, c => c == screen.transferId, "the id field");
+        Assert.Equal(ControlRole.TextField, screen.transferId!.Role);
+        bed.Host.Type("sg_keyboard");
+        bed.Host.PressKey(Key.Tab);
+        bed.Host.Step();
+        Assert.Same(screen.transferKey, ui.FocusedControl);
+        bed.Host.Type("secret 1");
+        bed.Host.Steps(2);
+        Assert.Equal(("sg_keyboard", "secret 1"), (screen.transferId.Text, screen.transferKey!.Text));
+        Assert.True(ui.FocusRingVisible);
         Assert.Equal(0, noPointer.Seen);
     }
 }
