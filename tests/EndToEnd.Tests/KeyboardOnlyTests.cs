@@ -103,19 +103,17 @@ public class KeyboardOnlyTests
             bed.Host.PressKey(Key.Enter);
             Assert.True(bed.StepUntil(() => bed.Url != title && bed.PageShown), "Enter on the start button did not start the game");
 
+            global::Debug.Disable();
+
             // The welcome page leads to my page; my page's shop opens the native coin screen.
             if (!bed.Url!.Contains("/mypage/", StringComparison.Ordinal))
             {
                 bed.StepFor(0.3);
-                TabOnPageTo(bed, lines, "マイページへ");
-                bed.Host.PressKey(Key.Enter);
-                Assert.True(bed.StepUntil(() => bed.Url!.Contains("/mypage/", StringComparison.Ordinal) && bed.PageShown), "not on my page: " + bed.Url);
+                FollowLink(bed, "マイページへ", () => bed.Url!.Contains("/mypage/", StringComparison.Ordinal) && bed.PageShown, "my page");
             }
             bed.StepFor(0.3);
-            TabOnPageTo(bed, lines, "ショップ");
-            bed.Host.PressKey(Key.Enter);
             var screen = bed.Host.Scene.FindObjectOfType<CoinPurchaseScreen>(includeInactive: true)!;
-            Assert.True(bed.StepUntil(() => bed.Parts.Dispatcher.Switcher?.CurrentScreen == screen && !bed.Parts.Dispatcher.Switcher.IsScreenSwitching), "the coin screen did not open");
+            FollowLink(bed, "ショップ", () => bed.Parts.Dispatcher.Switcher?.CurrentScreen == screen && !bed.Parts.Dispatcher.Switcher.IsScreenSwitching, "the coin screen");
             Assert.True(bed.StepUntil(() => Orvane.Interface.External.InAppPurchase.InAppPurchaseManager.IsReady()));
             bed.StepFor(0.5);
 
@@ -175,20 +173,28 @@ public class KeyboardOnlyTests
         return (bed, noPointer, UISystem.EnsureFor(bed.Host.Scene));
     }
 
-    /// <summary>Tabs through the page to the link showing <paramref name="text"/> and presses Enter on it.</summary>
-    private static void FollowLink(ShellBed bed, string text)
+    /// <summary>
+    /// Tabs through the page to the link showing <paramref name="text"/> and presses Enter on it until
+    /// <paramref name="arrived"/> (a page still settling may move its focus back to the start meanwhile).
+    /// </summary>
+    private static void FollowLink(ShellBed bed, string text, Func<bool> arrived, string what)
     {
         var lines = new List<string>();
         global::Debug.EnableSink(line => { lock (lines) lines.Add(line); });
         try
         {
-            TabOnPageTo(bed, lines, text);
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                if (!PageFocus(bed, lines).Contains(text, StringComparison.Ordinal)) TabOnPageTo(bed, lines, text);
+                bed.Host.PressKey(Key.Enter);
+                if (bed.StepUntil(arrived, 15)) return;
+            }
         }
         finally
         {
             global::Debug.Disable();
         }
-        bed.Host.PressKey(Key.Enter);
+        Assert.Fail(what + " did not open");
     }
 
     [Fact]
@@ -196,9 +202,8 @@ public class KeyboardOnlyTests
     {
         var (bed, noPointer, ui) = OnPage("/mypage/");
         using var _ = bed;
-        FollowLink(bed, "設定");
         var screen = bed.Parts.Dispatcher.screens.OfType<Orvane.Presentation.Screens.Setting.SettingScreen>().Single();
-        Assert.True(bed.StepUntil(() => bed.Parts.Dispatcher.Switcher!.CurrentScreen == screen && !bed.Parts.Dispatcher.Switcher.IsScreenSwitching), "the settings screen did not open");
+        FollowLink(bed, "設定", () => bed.Parts.Dispatcher.Switcher!.CurrentScreen == screen && !bed.Parts.Dispatcher.Switcher.IsScreenSwitching, "the settings screen");
         bed.StepFor(0.5);
 
         // Once round the screen: every control once, in reading order, back to the first.
@@ -256,9 +261,8 @@ public class KeyboardOnlyTests
     {
         var (bed, noPointer, ui) = OnPage("/other/");
         using var _ = bed;
-        FollowLink(bed, "引き継ぎを行う");
         var screen = bed.Host.Scene.FindObjectOfType<Orvane.Presentation.Screens.DataTransfer.DataTransferScreen>(includeInactive: true)!;
-        Assert.True(bed.StepUntil(() => bed.Parts.Dispatcher.Switcher is { IsScreenSwitching: false } s && ReferenceEquals(s.CurrentScreen, screen)), "the transfer input screen did not open");
+        FollowLink(bed, "引き継ぎを行う", () => bed.Parts.Dispatcher.Switcher is { IsScreenSwitching: false } s && ReferenceEquals(s.CurrentScreen, screen), "the transfer input screen");
         bed.StepFor(0.3);
 
         // Tab reaches the id field, typing fills it, Tab moves on to the password field.
