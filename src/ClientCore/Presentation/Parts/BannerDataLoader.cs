@@ -42,7 +42,10 @@ public class BannerDataLoader : OrvaneBehaviour
     /// when there is none. A newer load for the same screen, or a screen that stopped waiting for this one
     /// (<see cref="LoadBeside"/>), makes its result worthless: it is not attached.
     /// </summary>
-    public void SetBannerData(Action onComplete, Component screen)
+    public void SetBannerData(Action onComplete, Component screen) => Load(onComplete, screen);
+
+    // Returns the load's generation for the screen.
+    private int Load(Action onComplete, Component screen)
     {
         generations.TryGetValue(screen, out int generation);
         generations[screen] = ++generation;
@@ -75,6 +78,7 @@ public class BannerDataLoader : OrvaneBehaviour
             Debug.LogError(error.Message);
             Done();
         });
+        return generation;
     }
 
     /// <summary>
@@ -85,7 +89,7 @@ public class BannerDataLoader : OrvaneBehaviour
     {
         bool arrived = false;
         Action? waiting = null;
-        SetBannerData(() =>
+        int mine = Load(() =>
         {
             arrived = true;
             var next = waiting;
@@ -105,7 +109,7 @@ public class BannerDataLoader : OrvaneBehaviour
                 if (waiting == null) return;
                 waiting = null;
                 // Too late for this showing.
-                if (!screen.IsDestroyed && generations.ContainsKey(screen)) generations[screen]++;
+                if (generations.TryGetValue(screen, out int latest) && latest == mine) generations[screen] = latest + 1;
                 next();
             }));
         };
