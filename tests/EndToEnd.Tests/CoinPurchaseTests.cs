@@ -73,7 +73,7 @@ public class CoinPurchaseTests
     }
 
     [Fact]
-    public void A_campaign_banner_that_is_late_never_holds_the_shop_back_and_is_added_when_it_comes()
+    public void A_campaign_banner_that_is_late_never_holds_the_shop_back_and_comes_with_the_next_showing()
     {
         // The banner's notice counts answer after two minutes; the requests themselves may wait that long here.
         var (bed, screen) = OpenShop(server =>
