@@ -24,12 +24,14 @@ internal static class Theme
     /// <summary>The cards' white, a little more opaque than the pages' so text on the native backdrop stays crisp.</summary>
     public static readonly Color CardFill = new(1f, 1f, 1f, 0.82f);
 
-    /// <summary>Gives the engine's ready-made widgets (and the desktop's notification banner) these colours; once, at start.</summary>
+    /// <summary>Gives the engine's ready-made widgets (and the desktop's notification banner, the focus ring) these colours; once, at start.</summary>
     public static void ApplyToWidgets()
     {
         WidgetTheme.Accent = PinkDeep;
         WidgetTheme.Heading = VioletDeep;
         WidgetTheme.Text = Ink;
         WidgetTheme.MutedText = InkSoft;
+        // The keyboard's ring on native screens is the pages' :focus-visible ring.
+        KeyboardNavigation.RingColor = VioletDeep;
     }
 }
