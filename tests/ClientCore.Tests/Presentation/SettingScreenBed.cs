@@ -54,6 +54,9 @@ public sealed class SettingScreenBed : IDisposable
 
     public int SettingsStatus = 200;
 
+    /// <summary>When set, the settings request is answered only once it is set (a slow server).</summary>
+    public ManualResetEventSlim? HoldSettings;
+
     /// <summary>Bodies of the setting updates, by the endpoint's last path segment, in arrival order.</summary>
     public readonly ConcurrentQueue<(string Name, string Body)> Updates = new();
 
@@ -157,6 +160,7 @@ public sealed class SettingScreenBed : IDisposable
     {
         if (request.Path == "/user/settings/info")
         {
+            HoldSettings?.Wait(TimeSpan.FromSeconds(30));
             return SettingsStatus == 200
                 ? ScriptedResponse.Json(200, JsonSerializer.Serialize(new { settings = ServerSettings }))
                 : ScriptedResponse.Json(SettingsStatus, "{}");

@@ -1,3 +1,4 @@
+using Orvane.Presentation.Contents;
 using Orvane.Presentation.Screens.Error;
 using Orvane.Presentation.Screens.Setting;
 using Vexa;
@@ -210,6 +211,32 @@ public class SwitchDecorationTests
 
 public class SettingScreenMaintenanceTests
 {
+    [Fact]
+    public void An_error_raised_while_the_screen_loads_leaves_it_closed_when_the_load_answers_and_it_opens_again()
+    {
+        using var bed = new SettingScreenBed();
+        using var hold = new ManualResetEventSlim();
+        bed.HoldSettings = hold;
+        Assert.True(bed.Routing.Dispatcher.DisplayVexaScreen("/native/setting"));
+        bed.Routing.Steps(2);
+        ContentsDispatcher.ApplicationError(ErrorStatus.Retry, () => { });
+        bed.Routing.Steps(3);
+        Assert.Same(bed.Routing.ErrorScreen, bed.Routing.Switcher.CurrentScreen);
+
+        // The abandoned opening's load answers late: the screen stays closed behind the error.
+        hold.Set();
+        Assert.True(bed.Routing.Host.StepUntilReal(() => bed.Server.RequestsTo("/mypage/noticeCounts").Any(), TimeSpan.FromSeconds(20)), "the load never went on to the banner");
+        bed.Routing.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.5));
+        Assert.False(bed.Screen.IsDisplaying);
+        Assert.False(bed.Screen.GameObject.ActiveSelf);
+        Assert.Same(bed.Routing.ErrorScreen, bed.Routing.Switcher.CurrentScreen);
+
+        bed.Routing.Popup<Orvane.Presentation.Popup.OkPopup>().okButton!.Click();
+        bed.Open();
+        Assert.True(bed.Screen.IsDisplaying);
+        Assert.False(bed.Routing.ErrorScreen.IsDisplaying);
+    }
+
     [Fact]
     public void MaintenanceShowsTheTopPageInsteadAndTheScreenOpensOnceItIsOver()
     {
