@@ -102,41 +102,5 @@ public class PageScalingTests
             && s.Path == path && !bed.Parts.Dispatcher.Switcher.IsScreenSwitching), $"{path} did not open");
     }
 
-    /// <summary>Mean and largest difference of the blocks' average colours, in 0–255 steps.</summary>
-    private static (double Mean, double Worst) Difference(SKBitmap a, SKBitmap b)
-    {
-        double sum = 0, worst = 0;
-        int n = 0;
-        for (int by = 0; by + Block <= a.Height; by += Block)
-        {
-            for (int bx = 0; bx + Block <= a.Width; bx += Block)
-            {
-                var ma = Average(a, bx, by);
-                var mb = Average(b, bx, by);
-                double d = 0;
-                for (int k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(ma[k] - mb[k]));
-                sum += d;
-                worst = Math.Max(worst, d);
-                n++;
-            }
-        }
-        return (sum / n, worst);
-    }
-
-    private static double[] Average(SKBitmap bmp, int x0, int y0)
-    {
-        var m = new double[3];
-        for (int y = y0; y < y0 + Block; y++)
-        {
-            for (int x = x0; x < x0 + Block; x++)
-            {
-                var p = bmp.GetPixel(x, y);
-                m[0] += p.Red;
-                m[1] += p.Green;
-                m[2] += p.Blue;
-            }
-        }
-        for (int k = 0; k < 3; k++) m[k] /= Block * Block;
-        return m;
-    }
+    private static (double Mean, double Worst) Difference(SKBitmap a, SKBitmap b) => BlockDifference.Of(a, b, Block);
 }

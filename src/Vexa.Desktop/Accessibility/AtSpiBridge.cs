@@ -348,50 +348,15 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
         var r = context.Request.GetBodyReader();
         if (iface == PropertiesInterface)
         {
-            if (member == "Set")
-            {
-                string pi = r.ReadString();
-                string pn = r.ReadString();
-                if (pi == ApplicationInterface && pn == "Id")
+            string[] RootNames(string target) => target == ApplicationInterface
+                ? new[] { "ToolkitName", "Version", "AtspiVersion", "Id" }
+                : new[] { "Name", "Description", "Parent", "ChildCount", "Locale", "AccessibleId" };
+            HandleProperties(context, member, (ref MessageWriter w, string target, string name) => WriteRootProperty(ref w, c, target, name), RootNames,
+                (pi, pn, v) =>
                 {
-                    var v = r.ReadVariantValue();
-                    applicationId = v.GetInt32();
-                }
-                Reply(context, null, null);
-                return;
-            }
-            string target = r.ReadString();
-            if (member == "Get")
-            {
-                string name = r.ReadString();
-                var w = context.CreateReplyWriter("v");
-                try
-                {
-                    if (WriteRootProperty(ref w, c, target, name)) context.Reply(w.CreateMessage());
-                    else context.ReplyError("org.freedesktop.DBus.Error.UnknownProperty", name);
-                }
-                finally
-                {
-                    w.Dispose();
-                }
-                return;
-            }
-            if (member == "GetAll")
-            {
-                string[] names = target == ApplicationInterface ? new[] { "ToolkitName", "Version", "AtspiVersion", "Id" } : new[] { "Name", "Description", "Parent", "ChildCount", "Locale", "AccessibleId" };
-                Reply(context, "a{sv}", (ref MessageWriter w) =>
-                {
-                    var d = w.WriteDictionaryStart();
-                    foreach (var n in names)
-                    {
-                        w.WriteDictionaryEntryStart();
-                        w.WriteString(n);
-                        WriteRootProperty(ref w, c, target, n);
-                    }
-                    w.WriteDictionaryEnd(d);
+                    if (pi == ApplicationInterface && pn == "Id") applicationId = v.GetInt32();
                 });
-                return;
-            }
+            return;
         }
         if (iface == ApplicationInterface && member == "GetLocale")
         {
@@ -462,51 +427,16 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
         var r = context.Request.GetBodyReader();
         if (iface == PropertiesInterface)
         {
-            if (member == "Set")
-            {
-                string pi = r.ReadString();
-                string pn = r.ReadString();
-                var v = r.ReadVariantValue();
-                if (pi == ValueInterface && pn == "CurrentValue" && node.SetValue is { } set)
+            HandleProperties(context, member, (ref MessageWriter w, string target, string name) => WriteProperty(ref w, c, node, target, name),
+                target => PropertyNames(target, node),
+                (pi, pn, v) =>
                 {
+                    if (pi != ValueInterface || pn != "CurrentValue" || node.SetValue is not { } set) return;
                     double value = v.GetDouble();
                     MainThread.Post(() => set(value));
                     Invalidate();
-                }
-                Reply(context, null, null);
-                return;
-            }
-            string target = r.ReadString();
-            if (member == "Get")
-            {
-                string name = r.ReadString();
-                var w = context.CreateReplyWriter("v");
-                try
-                {
-                    if (WriteProperty(ref w, c, node, target, name)) context.Reply(w.CreateMessage());
-                    else context.ReplyError("org.freedesktop.DBus.Error.UnknownProperty", name);
-                }
-                finally
-                {
-                    w.Dispose();
-                }
-                return;
-            }
-            if (member == "GetAll")
-            {
-                Reply(context, "a{sv}", (ref MessageWriter w) =>
-                {
-                    var d = w.WriteDictionaryStart();
-                    foreach (var n in PropertyNames(target, node))
-                    {
-                        w.WriteDictionaryEntryStart();
-                        w.WriteString(n);
-                        WriteProperty(ref w, c, node, target, n);
-                    }
-                    w.WriteDictionaryEnd(d);
                 });
-                return;
-            }
+            return;
         }
         switch (iface, member)
         {
@@ -637,6 +567,51 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
             }
             case (TextInterface, "GetDefaultAttributes"):
             case (TextInterface, "GetDefaultAttributeSet"): Reply(context, "a{ss}", (ref MessageWriter w) => WriteAttributes(ref w)); return;
+        }
+        context.ReplyUnknownMethodError();
+    }
+
+    private delegate bool PropertyWriter(ref MessageWriter w, string iface, string name);
+
+    /// <summary>org.freedesktop.DBus.Properties: Get, GetAll and Set of one object.</summary>
+    private static void HandleProperties(MethodContext context, string member, PropertyWriter write, Func<string, IEnumerable<string>> names,
+        Action<string, string, VariantValue> set)
+    {
+        var r = context.Request.GetBodyReader();
+        string target = r.ReadString();
+        switch (member)
+        {
+            case "Set":
+                string name = r.ReadString();
+                set(target, name, r.ReadVariantValue());
+                Reply(context, null, null);
+                return;
+            case "Get":
+                string asked = r.ReadString();
+                var w = context.CreateReplyWriter("v");
+                try
+                {
+                    if (write(ref w, target, asked)) context.Reply(w.CreateMessage());
+                    else context.ReplyError("org.freedesktop.DBus.Error.UnknownProperty", asked);
+                }
+                finally
+                {
+                    w.Dispose();
+                }
+                return;
+            case "GetAll":
+                Reply(context, "a{sv}", (ref MessageWriter w) =>
+                {
+                    var d = w.WriteDictionaryStart();
+                    foreach (var n in names(target))
+                    {
+                        w.WriteDictionaryEntryStart();
+                        w.WriteString(n);
+                        write(ref w, target, n);
+                    }
+                    w.WriteDictionaryEnd(d);
+                });
+                return;
         }
         context.ReplyUnknownMethodError();
     }
