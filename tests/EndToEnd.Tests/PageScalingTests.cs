@@ -85,11 +85,15 @@ public class PageScalingTests
             && bed.Parts.Dispatcher.Switcher.IsScreenSwitching == false), "the page did not come back");
     }
 
+    private static int visits;
+
     private static void Page(ShellBed bed, string path)
     {
         BackToThePage(bed);
-        bed.Run($"location.href = '{path}?access_token=' + new URLSearchParams(location.search).get('access_token')");
-        Assert.True(bed.StepUntil(() => bed.Url!.Contains(path) && bed.PageShown), $"{path} was not shown");
+        // The page shown may already be this one: the visit is told apart by its address, and is over once loaded.
+        string visit = "visit=" + Interlocked.Increment(ref visits);
+        bed.Run($"location.href = '{path}?{visit}&access_token=' + new URLSearchParams(location.search).get('access_token')");
+        Assert.True(bed.StepUntil(() => bed.Url!.Contains(path + "?" + visit) && bed.PageShown && !bed.Screen.IsPageLoading), $"{path} was not shown");
     }
 
     // As a player opens it: its link on my page.
