@@ -33,6 +33,11 @@ internal sealed class ScreencastFrameSource : IPageFrameSource
     private int freshFrameMark;
     private int viewportVersion;
 
+    // Direct pictures still to take while the frames that come are not of the view's size (main thread only).
+    private int sizeRetries;
+    private bool sizeCapturing;
+    private const int SizeRetryLimit = 20;
+
     private Texture2D? frame;
     private SKImage? pendingImage;
     private long pendingStamp;
@@ -64,6 +69,7 @@ internal sealed class ScreencastFrameSource : IPageFrameSource
     {
         this.viewport = viewport;
         Interlocked.Increment(ref viewportVersion);
+        sizeRetries = SizeRetryLimit;
     }
 
     // The stream is started again once Chromium has taken the new size, so that it expects frames of that size.
@@ -237,8 +243,60 @@ internal sealed class ScreencastFrameSource : IPageFrameSource
         frame.Name = "web view";
         FramesApplied++;
         FrameReceivedStamp = stamp;
+        if (!Fits(image)) CaptureForSize();
         if (pace.Frame(clock.Elapsed) && screencasting) StartScreencast();
         if (pace.Animating) StartTicking();
+    }
+
+    // Within a pixel: the CSS size times the ratio can round either way.
+    private bool Fits(SKImage image) => Math.Abs(image.Width - viewport.Width) <= 1 && Math.Abs(image.Height - viewport.Height) <= 1;
+
+    /// <summary>
+    /// A stream restarted for a new size can go on bringing the old surface scaled into the new bounds (on a busy
+    /// machine the renderer takes the size late), and a still page then sends nothing more; each such frame also
+    /// makes the fresh picture above stale. The picture is then taken directly, from the surface after the first
+    /// tries, until one of the view's size is shown.
+    /// </summary>
+    private void CaptureForSize()
+    {
+        if (sizeCapturing || !screencasting || !wantFrames || sizeRetries <= 0) return;
+        sizeRetries--;
+        sizeCapturing = true;
+        int version = viewportVersion;
+        bool fromSurface = sizeRetries < SizeRetryLimit - 3;
+        bool jpeg = lossless == LosslessFrames.Never;
+        var p = new JsonObject { ["format"] = jpeg ? "jpeg" : "png", ["fromSurface"] = fromSurface };
+        if (jpeg) p["quality"] = quality;
+        void Done(SKImage? image)
+        {
+            if (session.IsDisposed) image?.Dispose();
+            else session.PostUnlessDisposed(() => Taken(image));
+        }
+        void Taken(SKImage? image)
+        {
+            sizeCapturing = false;
+            bool current = version == viewportVersion && wantFrames && frame != null && !(frame.Native is SKImage shown && Fits(shown));
+            if (image != null && current && Fits(image))
+            {
+                OnFrameDecoded(image, Stopwatch.GetTimestamp());
+                return;
+            }
+            image?.Dispose();
+            if (current) CaptureForSize();
+        }
+        _ = Task.Delay(FreshFrameWait).ContinueWith(_ => session.PostUnlessDisposed(() =>
+        {
+            if (!screencasting || version != viewportVersion)
+            {
+                sizeCapturing = false;
+                return;
+            }
+            session.Command("Page.captureScreenshot", p, _ => Done(null), result =>
+            {
+                using var encoded = PageProtocolJson.Read(result, PageProtocolJson.Default.CapturedScreenshot)?.Data;
+                Done(encoded == null ? null : FrameDecoder.Decode(encoded.Bytes));
+            });
+        }), TaskScheduler.Default);
     }
 
     public void Dispose()
