@@ -147,6 +147,29 @@ public class SwitchingTests
     }
 
     [Fact]
+    public void A_handed_over_screen_between_two_maintenance_answers_is_overtaken_by_the_second()
+    {
+        // All three in one frame: the web view asks about the three loads in turn, the first top page load first,
+        // which is let through as the newest; the screen's placeholder page must not be let through after it.
+        using var bed = PresentationBed.Booted();
+        var coin = bed.Natives["/native/coin"];
+        coin.Load = ScreenLoad.Thread;
+        var deepLinks = new GameObject("DeepLink").AddComponent<DeepLinkController>();
+        bed.Web.OnLoaded = url =>
+        {
+            if (url.Contains("/native/", StringComparison.Ordinal))
+                bed.Web.RaiseMessage("{\"Type\":\"Path\",\"Value\":\"" + url[PresentationBed.Base.Length..url.IndexOf('?')] + "\"}");
+        };
+        Settle(bed);
+
+        ContentsDispatcher.DisplayWebViewTopPageForMaintenance();
+        deepLinks.DeliverHandedOver("sorvale-app://open?openPath=native%2Fcoin");
+        ContentsDispatcher.DisplayWebViewTopPageForMaintenance();
+        Settle(bed);
+        AssertShown(bed, bed.WebScreen, PresentationBed.Home);
+    }
+
+    [Fact]
     public void Random_taps_links_hand_overs_errors_maintenance_and_back_keys_always_settle_on_the_last_request()
     {
         int seed = Environment.GetEnvironmentVariable("AMARIVO_SWITCHING_SEED") is { } fixedSeed

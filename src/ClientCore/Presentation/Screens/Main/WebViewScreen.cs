@@ -166,6 +166,8 @@ public partial class WebViewScreen : Screens.IScreen
         Debug.Log("LoadUrl=" + url);
         if (webView != null)
         {
+            // Older loads left unasked when a newer one loaded have had their turn by now.
+            overtakenLoads.Clear();
             ownLoads.Add(url);
             if (ownLoads.Count > MaxOwnLoads) ownLoads.RemoveAt(0);
         }
@@ -194,6 +196,9 @@ public partial class WebViewScreen : Screens.IScreen
     private readonly List<string> ownLoads = new();
     private const int MaxOwnLoads = 16;
 
+    // Own loads older than one that has been let through, whose navigation may still be asked about.
+    private readonly List<string> overtakenLoads = new();
+
     /// <summary>
     /// True for the navigation of one of the app's own loads when a newer own load has been asked for since: the
     /// browser drops it for the newer one anyway, and neither it nor a rewrite of it may replace that newer page.
@@ -202,9 +207,23 @@ public partial class WebViewScreen : Screens.IScreen
     {
         // The newest of equal loads: asking twice for one page (two maintenance answers) is one page, not overtaken.
         int found = ownLoads.FindLastIndex(own => SameUrl(own, requestUrl));
-        if (found < 0) return false;
-        ownLoads.RemoveRange(0, found + 1);
-        return ownLoads.Count > 0;
+        if (found < 0)
+        {
+            int late = overtakenLoads.FindIndex(own => SameUrl(own, requestUrl));
+            if (late < 0) return false;
+            overtakenLoads.RemoveAt(late);
+            return true;
+        }
+        if (found < ownLoads.Count - 1)
+        {
+            ownLoads.RemoveRange(0, found + 1);
+            return true;
+        }
+        // Let through as the newest: the other loads before it are overtaken, should their navigations still come
+        // (an earlier load of the same page asked about first would otherwise let them through afterwards).
+        overtakenLoads.AddRange(ownLoads.Where(own => !SameUrl(own, requestUrl)));
+        ownLoads.Clear();
+        return false;
     }
 
     private static bool SameUrl(string a, string b)
