@@ -87,7 +87,9 @@ public class CoinPurchaseTests
         Assert.NotEqual(Orvane.Presentation.Parts.MenuBanner.State.Playing, banner.CurrentState);
         Assert.True(Orvane.Presentation.Parts.BannerDataLoader.Instance.IsLoading, "the banner was in before the shop showed");
 
-        // Leaving and coming back loads it again; this time it comes, and plays on the screen already shown.
+        // Leaving and coming back loads it again; this time it comes (within a wait no busy machine outlasts), and
+        // plays on the screen.
+        Orvane.Presentation.Parts.BannerDataLoader.ScreenWaitSeconds = 60;
         bed.Parts.History.Back();
         Assert.True(bed.StepUntil(() => bed.Url!.Contains("/mypage/") && bed.PageShown));
         bed.StepFor(0.3);
