@@ -6,7 +6,9 @@ namespace Vexa.Testing;
 /// A scripted web view for tests of the screens built on <see cref="IWebView"/>: it records what the app asks
 /// of it and lets the test play the page's side. Like the real one it delivers page events on the main thread
 /// (at the start of the next frame) when <see cref="AutoLoad"/> simulates a load, and it asks
-/// <see cref="WebViewCallbacks.ShouldCancelLoad"/> before every navigation.
+/// <see cref="WebViewCallbacks.ShouldCancelLoad"/> before every navigation. Like Chromium, a load or reload asked
+/// for before an earlier one has started replaces it: the earlier one is still asked about (its request may have
+/// been held already) but never starts or loads.
 /// </summary>
 public sealed class FakeWebView : Component, IWebView
 {
@@ -71,7 +73,20 @@ public sealed class FakeWebView : Component, IWebView
     {
         LoadedUrls.Add(url);
         Requests.Add((url, new Dictionary<string, string>(headers, StringComparer.OrdinalIgnoreCase)));
-        if (AutoLoad) MainThread.Post(() => Navigate(url));
+        if (AutoLoad) PostLoad(url);
+    }
+
+    // The newest load or reload asked for; an older one still waiting for its frame has been replaced by it.
+    private int newestLoad;
+
+    private void PostLoad(string url)
+    {
+        int load = ++newestLoad;
+        MainThread.Post(() =>
+        {
+            if (load == newestLoad) Navigate(url);
+            else callbacks.ShouldCancelLoad?.Invoke(url);
+        });
     }
 
     public void EvaluateJS(string script)
@@ -85,8 +100,7 @@ public sealed class FakeWebView : Component, IWebView
         ReloadCount++;
         if (AutoLoad && Url != null)
         {
-            var url = Url;
-            MainThread.Post(() => Navigate(url));
+            PostLoad(Url);
         }
     }
 

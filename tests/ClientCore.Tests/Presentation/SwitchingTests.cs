@@ -146,6 +146,30 @@ public class SwitchingTests
         }
     }
 
+    [Theory]
+    [InlineData("/event/")]
+    [InlineData("/mypage/")]
+    public void Of_loads_asked_for_in_one_frame_only_the_newest_page_loads_and_a_placeholder_between_them_opens_nothing(string first)
+    {
+        using var bed = PresentationBed.Booted();
+        var deepLinks = new GameObject("DeepLink").AddComponent<DeepLinkController>();
+        bed.Web.OnLoaded = url =>
+        {
+            if (url.Contains("/native/movie", StringComparison.Ordinal)) bed.Web.RaiseMessage("{\"Type\":\"Path\",\"Value\":\"/native/movie\"}");
+        };
+
+        // A page, the movie's placeholder page, then the event page again (or after another page): three loads
+        // before the web view has started any of them.
+        bed.Dispatcher.DisplayWebViewWithAccessToken(PresentationBed.Base + first, '?');
+        deepLinks.DeliverHandedOver("sorvale-app://open?openPath=native%2Fmovie");
+        bed.Dispatcher.DisplayWebViewWithAccessToken(PresentationBed.Base + "/event/", '?');
+        Assert.Contains(PresentationBed.Base + "/native/movie?access_token=TOK-1", bed.Web.LoadedUrls);
+        Settle(bed);
+
+        AssertShown(bed, bed.WebScreen, PresentationBed.Base + "/event/?access_token=TOK-1");
+        Assert.Equal(0, bed.Natives["/native/movie"].Displays);
+    }
+
     [Fact]
     public void A_handed_over_screen_between_two_maintenance_answers_is_overtaken_by_the_second()
     {
