@@ -79,16 +79,21 @@ public class NavigationTests
     public void Of_two_links_handed_over_at_once_the_newer_page_stays_shown()
     {
         using var bed = ShellBed.Booted();
-        foreach (var (older, newer) in new[] { ("story%2F%3Fa%3D1", "event/"), ("event%2F", "story/"), ("mypage%2F", "event/") })
+        // The last one is the newest; a native screen's placeholder page between two loads of one page must not
+        // open its screen over the newest.
+        string[][] rounds = [["story%2F%3Fa%3D1", "event/"], ["event%2F", "story/"], ["mypage%2F", "event/"], ["event%2F", "native%2Fmovie", "event/"]];
+        foreach (var links in rounds)
         {
-            bed.Parts.DeepLinks.DeliverHandedOver("sorvale-app://open?openPath=" + older);
+            var newer = links[^1];
+            foreach (var older in links[..^1]) bed.Parts.DeepLinks.DeliverHandedOver("sorvale-app://open?openPath=" + older);
             bed.Parts.DeepLinks.DeliverHandedOver("sorvale-app://open?openPath=" + Uri.EscapeDataString(newer));
             Assert.True(bed.StepUntil(() => bed.PageShown && !bed.Screen.IsPageLoading && bed.Url!.Contains("/" + newer + "?", StringComparison.Ordinal)),
                 "the newer link " + newer + " was not shown: " + bed.Url);
-            // Nothing that arrives later (a rewrite of the older link) takes its place.
+            // Nothing that arrives later (a rewrite of the older link, an older page's message) takes its place.
             bed.StepFor(1);
             Assert.Contains("/" + newer + "?", bed.Url!);
             Assert.True(bed.PageShown);
+            Assert.Same(bed.Screen, bed.Parts.Dispatcher.Switcher?.CurrentScreen);
         }
     }
 }
