@@ -85,7 +85,7 @@ public sealed class FakeWebView : Component, IWebView
         MainThread.Post(() =>
         {
             if (load == newestLoad) Navigate(url);
-            else callbacks.ShouldCancelLoad?.Invoke(url);
+            else Ask(url);
         });
     }
 
@@ -114,7 +114,7 @@ public sealed class FakeWebView : Component, IWebView
     /// </summary>
     public bool Navigate(string url)
     {
-        if (callbacks.ShouldCancelLoad?.Invoke(url) == true) return false;
+        if (Ask(url)) return false;
         callbacks.Started?.Invoke(url);
         if (FailNextLoadWith is { } error)
         {
@@ -156,6 +156,16 @@ public sealed class FakeWebView : Component, IWebView
         callbacks.HttpError?.Invoke(status.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public bool AskShouldCancel(string url) => callbacks.ShouldCancelLoad?.Invoke(url) == true;
+
+    /// <summary>Every navigation this web view asked the app about (its own loads and <see cref="Navigate"/>), with the answer.</summary>
+    public List<(string Url, bool Cancelled)> Asked { get; } = new();
+
+    private bool Ask(string url)
+    {
+        bool cancelled = callbacks.ShouldCancelLoad?.Invoke(url) == true;
+        Asked.Add((url, cancelled));
+        return cancelled;
+    }
 
     /// <summary>Asks the app's frame policy as the browser does before a sub-frame document loads.</summary>
     public bool AskShouldBlockFrame(string url) => callbacks.ShouldBlockFrame?.Invoke(url) == true;

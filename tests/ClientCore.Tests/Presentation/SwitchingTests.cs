@@ -163,11 +163,15 @@ public class SwitchingTests
         bed.Dispatcher.DisplayWebViewWithAccessToken(PresentationBed.Base + first, '?');
         deepLinks.DeliverHandedOver("sorvale-app://open?openPath=native%2Fmovie");
         bed.Dispatcher.DisplayWebViewWithAccessToken(PresentationBed.Base + "/event/", '?');
-        Assert.Contains(PresentationBed.Base + "/native/movie?access_token=TOK-1", bed.Web.LoadedUrls);
+        var placeholder = PresentationBed.Base + "/native/movie?access_token=TOK-1";
+        Assert.Contains(placeholder, bed.Web.LoadedUrls);
         Settle(bed);
 
         AssertShown(bed, bed.WebScreen, PresentationBed.Base + "/event/?access_token=TOK-1");
         Assert.Equal(0, bed.Natives["/native/movie"].Displays);
+        // The browser never loads the replaced placeholder; the app drops its navigation anyway, should it be asked
+        // about after the first load (equal to the newest) was let through.
+        Assert.Equal((placeholder, true), Assert.Single(bed.Web.Asked, asked => asked.Url == placeholder));
     }
 
     [Fact]
@@ -191,6 +195,9 @@ public class SwitchingTests
         ContentsDispatcher.DisplayWebViewTopPageForMaintenance();
         Settle(bed);
         AssertShown(bed, bed.WebScreen, PresentationBed.Home);
+        // The web view replaces the placeholder's load by the second top page load; the app drops it too.
+        var placeholder = PresentationBed.Base + "/native/coin?access_token=TOK-1";
+        Assert.Equal((placeholder, true), Assert.Single(bed.Web.Asked, asked => asked.Url == placeholder));
     }
 
     [Fact]
