@@ -64,6 +64,8 @@ public sealed class DataTransferTests : IAsyncLifetime
         if (!string.IsNullOrEmpty(folder)) File.WriteAllBytes(Path.Combine(folder, name + ".png"), bed.Host.Screenshot());
     }
 
+    private static int visits;
+
     /// <summary>The my page's user id and coin count, read by the page's own script and handed over as a message.</summary>
     private static string MyPageShows(ShellBed bed)
     {
@@ -71,8 +73,10 @@ public sealed class DataTransferTests : IAsyncLifetime
         Debug.EnableSink(line => { lock (lines) lines.Add(line); });
         try
         {
-            bed.Run("location.href = '/mypage/?access_token=' + new URLSearchParams(location.search).get('access_token')");
-            Assert.True(bed.StepUntil(() => bed.Url!.Contains("/mypage/") && bed.PageShown), "my page was not shown: " + bed.Url);
+            // My page may be the page shown already: this visit is told apart by its address, and is over once loaded.
+            string visit = "visit=" + Interlocked.Increment(ref visits);
+            bed.Run($"location.href = '/mypage/?{visit}&access_token=' + new URLSearchParams(location.search).get('access_token')");
+            Assert.True(bed.StepUntil(() => bed.Url!.Contains("/mypage/?" + visit) && bed.PageShown && !bed.Screen.IsPageLoading), "my page was not shown: " + bed.Url);
             bed.StepFor(0.3);
             bed.Run("Vexa.call(JSON.stringify({Type:'E2EProbe',Value:'shows:' + $('.who span').text() + ' coins:' + $('[data-coin]').text()}))");
             string? seen = null;
