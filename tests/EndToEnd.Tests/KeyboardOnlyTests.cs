@@ -55,11 +55,21 @@ public class KeyboardOnlyTests
     /// <summary>Tabs through the page until its focused element shows <paramref name="text"/>.</summary>
     private static void TabOnPageTo(ShellBed bed, List<string> lines, string text)
     {
+        string previous = PageFocus(bed, lines);
         for (int i = 0; i < 40; i++)
         {
             bed.Host.PressKey(Key.Tab);
-            bed.Host.Step();
-            if (PageFocus(bed, lines).Contains(text, StringComparison.Ordinal)) return;
+            // The key reaches the page on the browser's input path and the probe on its script path, so a probe may
+            // run before the Tab has moved the focus: read until the focus has moved (a busy machine delays it), so
+            // that no Tab is still on its way when the caller presses Enter.
+            string now = previous;
+            for (int t = 0; t < 30 && now == previous; t++)
+            {
+                bed.Host.Step();
+                now = PageFocus(bed, lines);
+            }
+            if (now.Contains(text, StringComparison.Ordinal)) return;
+            previous = now;
         }
         Assert.Fail("Tab never reached " + text + " on " + bed.Url);
     }
